@@ -1,0 +1,87 @@
+using System.Diagnostics;
+
+namespace Tarnveil.Engine;
+
+/// <summary>
+/// Process-wide engine log. Safe to call from any thread; listeners run on the
+/// calling thread and a throwing listener never disturbs the caller.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static Action<LogEntry>[] listeners = [];
+
+    /// <summary>Writes entries to standard error/output when set.</summary>
+    public static bool ConsoleSink { get; set; } = true;
+
+    /// <summary>Entries below this level are not written to the console (listeners still get them).</summary>
+    public static LogLevel ConsoleMinimum { get; set; } = LogLevel.Info;
+
+    /// <summary>Capture a stack trace for warnings as well as errors.</summary>
+    public static bool StackTracesForWarnings { get; set; }
+
+    public static void AddListener(Action<LogEntry> listener)
+    {
+        lock (Gate)
+        {
+            listeners = [.. listeners, listener];
+        }
+    }
+
+    public static void RemoveListener(Action<LogEntry> listener)
+    {
+        lock (Gate)
+        {
+            var list = listeners.ToList();
+            list.Remove(listener);
+            listeners = [.. list];
+        }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message, string.Empty);
+
+    public static void Warning(string message) =>
+        Write(LogLevel.Warning, message, StackTracesForWarnings ? Caller() : string.Empty);
+
+    public static void Error(string message) => Write(LogLevel.Error, message, Caller());
+
+    public static void Exception(Exception exception, string? context = null)
+    {
+        var message = context is null
+            ? $"{exception.GetType().Name}: {exception.Message}"
+            : $"{context}: {exception.GetType().Name}: {exception.Message}";
+        Write(LogLevel.Exception, message, exception.StackTrace ?? Caller());
+    }
+
+    public static void Assert(bool condition, string message)
+    {
+        if (!condition)
+        {
+            Write(LogLevel.Assert, "Assertion failed: " + message, Caller());
+        }
+    }
+
+    private static string Caller() => new StackTrace(2, true).ToString();
+
+    private static void Write(LogLevel level, string message, string stackTrace)
+    {
+        var entry = new LogEntry(level, message, stackTrace, DateTime.UtcNow);
+        if (ConsoleSink && level >= ConsoleMinimum)
+        {
+            var writer = level >= LogLevel.Error ? Console.Error : Console.Out;
+            writer.WriteLine(entry.ToString());
+        }
+
+        foreach (var listener in Volatile.Read(ref listeners))
+        {
+            try
+            {
+                listener(entry);
+            }
+            catch (System.Exception ex)
+            {
+                Console.Error.WriteLine($"[Error] log listener failed: {ex.Message}");
+            }
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace Tarnveil.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+    Assert,
+}
