@@ -1,0 +1,7 @@
+namespace Tarnveil.Engine;
+
+/// <summary>Real time in seconds from an arbitrary origin; only differences matter.</summary>
+public interface ITimeSource
+{
+    double Now { get; }
+}

@@ -1,0 +1,17 @@
+namespace Tarnveil.Engine;
+
+/// <summary>A time source that only moves when told to: frames in tests are exact.</summary>
+public sealed class ManualTimeSource : ITimeSource
+{
+    public double Now { get; private set; }
+
+    public void Advance(double seconds)
+    {
+        if (seconds < 0 || double.IsNaN(seconds))
+        {
+            throw new ArgumentOutOfRangeException(nameof(seconds), "time only moves forward");
+        }
+
+        Now += seconds;
+    }
+}

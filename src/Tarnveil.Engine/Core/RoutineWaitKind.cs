@@ -1,0 +1,13 @@
+namespace Tarnveil.Engine;
+
+internal enum RoutineWaitKind
+{
+    NextFrame,
+    ScaledTime,
+    RealTime,
+    Until,
+    While,
+    Awaitable,
+    EndOfFrame,
+    FixedStep,
+}

@@ -1,0 +1,2 @@
+// Tests share the process-wide current engine host.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
