@@ -1,0 +1,4 @@
+namespace Tarnveil.Engine;
+
+/// <summary>A resolution change asked for through <see cref="Screen.SetResolution"/>.</summary>
+public readonly record struct ResolutionRequest(int Width, int Height, bool FullScreen);
