@@ -1,0 +1,226 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Tarnveil.DevServer;
+
+/// <summary>
+/// The local HTTP server on 127.0.0.1: the version answer ("/version.php") and each resource
+/// version's files ("/update/{version}/{name}"), with byte ranges, plus switchable failures for tests.
+/// </summary>
+public sealed class DevHttpServer : IDisposable, IAsyncDisposable
+{
+    public const string VersionPath = "/version.php";
+    public const string UpdatePrefix = "/update/";
+
+    private readonly DevHttpServerOptions options;
+    private readonly ConcurrentQueue<ServedRequest> served = new();
+    private WebApplication? app;
+    private volatile string? currentVersion;
+
+    public DevHttpServer(DevHttpServerOptions options)
+    {
+        this.options = options;
+        currentVersion = options.CurrentVersion;
+    }
+
+    public ServerFaults Faults { get; } = new();
+
+    public int Port { get; private set; }
+
+    /// <summary>"http://127.0.0.1:port".</summary>
+    public string Origin => $"http://127.0.0.1:{Port}";
+
+    /// <summary>The version query address (the client appends its query).</summary>
+    public string VersionUrl => Origin + VersionPath;
+
+    /// <summary>The update base with the "$version" placeholder, ending in "/".</summary>
+    public string UpdateUrl => Origin + UpdatePrefix + "$version/";
+
+    public string UpdateRoot => Path.GetFullPath(options.UpdateRoot);
+
+    /// <summary>The version the version query answers.</summary>
+    public string CurrentVersion
+    {
+        get => currentVersion ?? HighestVersion() ?? string.Empty;
+        set => currentVersion = value;
+    }
+
+    public IReadOnlyList<ServedRequest> Requests => [.. served];
+
+    public void ClearRequests() => served.Clear();
+
+    /// <summary>Binds and starts listening; returns the bound port.</summary>
+    public async Task<int> StartAsync(CancellationToken cancellationToken = default)
+    {
+        if (app is not null)
+        {
+            return Port;
+        }
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = AppContext.BaseDirectory,
+            ApplicationName = "Tarnveil.DevServer",
+        });
+        builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, QuietHostLifetime>();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, options.Port);
+            k.AddServerHeader = false;
+        });
+        var web = builder.Build();
+        web.MapGet(VersionPath, ServeVersion);
+        web.MapGet(UpdatePrefix + "{version}/{**name}", ServeFile);
+        await web.StartAsync(cancellationToken).ConfigureAwait(false);
+        app = web;
+        var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Port = new Uri(address).Port;
+        return Port;
+    }
+
+    public async Task StopAsync()
+    {
+        var web = app;
+        app = null;
+        if (web is not null)
+        {
+            await web.StopAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+            await web.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    public void Dispose() => StopAsync().GetAwaiter().GetResult();
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    private async Task ServeVersion(HttpContext context)
+    {
+        var fault = Faults.Take(ServerFaults.VersionKey);
+        if (fault is not null)
+        {
+            await ServeFault(context, ServerFaults.VersionKey, fault, Encoding.UTF8.GetBytes(CurrentVersion)).ConfigureAwait(false);
+            return;
+        }
+
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        Record(context, ServerFaults.VersionKey, 200);
+        await context.Response.WriteAsync(CurrentVersion + "\n").ConfigureAwait(false);
+    }
+
+    private async Task ServeFile(HttpContext context, string version, string? name)
+    {
+        name ??= string.Empty;
+        var full = Resolve(version, name);
+        if (full is null || !File.Exists(full))
+        {
+            Record(context, name, 404);
+            context.Response.StatusCode = 404;
+            context.Response.ContentType = "text/html";
+            await context.Response.WriteAsync("<html><body><h1>404 Not Found</h1></body></html>").ConfigureAwait(false);
+            return;
+        }
+
+        var fault = Faults.Take(name);
+        if (fault is not null)
+        {
+            await ServeFault(context, name, fault, await File.ReadAllBytesAsync(full).ConfigureAwait(false)).ConfigureAwait(false);
+            return;
+        }
+
+        // Ranges (206, Content-Range, 416) come from the framework's file result.
+        context.Response.Headers.AcceptRanges = Faults.IgnoreRanges ? "none" : "bytes";
+        var result = Results.File(full, "application/octet-stream", enableRangeProcessing: !Faults.IgnoreRanges);
+        await result.ExecuteAsync(context).ConfigureAwait(false);
+        Record(context, name, context.Response.StatusCode);
+    }
+
+    private async Task ServeFault(HttpContext context, string name, Fault fault, byte[] content)
+    {
+        var response = context.Response;
+        switch (fault.Kind)
+        {
+            case FaultKind.Status:
+                Record(context, name, fault.StatusCode);
+                response.StatusCode = fault.StatusCode;
+                response.ContentType = "text/html";
+                await response.WriteAsync($"<html><body><h1>{fault.StatusCode} Server Error</h1></body></html>").ConfigureAwait(false);
+                break;
+            case FaultKind.Drop:
+                Record(context, name, 200);
+                response.ContentLength = content.Length;
+                response.ContentType = "application/octet-stream";
+                var cut = (int)Math.Clamp(fault.DropAfterBytes, 0, Math.Max(0, content.Length - 1));
+                await response.Body.WriteAsync(content.AsMemory(0, cut)).ConfigureAwait(false);
+                await response.Body.FlushAsync().ConfigureAwait(false);
+                context.Abort();
+                break;
+            case FaultKind.Corrupt:
+                Record(context, name, 200);
+                var wrong = (byte[])content.Clone();
+                for (var i = 0; i < wrong.Length; i += 7)
+                {
+                    wrong[i] ^= 0x5A;
+                }
+
+                if (wrong.Length == 0)
+                {
+                    wrong = "<html>oops</html>"u8.ToArray();
+                }
+
+                response.ContentLength = wrong.Length;
+                response.ContentType = "application/octet-stream";
+                await response.Body.WriteAsync(wrong).ConfigureAwait(false);
+                break;
+        }
+    }
+
+    private void Record(HttpContext context, string name, int status)
+    {
+        var request = context.Request;
+        var range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
+        var entry = new ServedRequest(request.Method, request.Path.Value ?? string.Empty, request.QueryString.Value ?? string.Empty, name, range, status);
+        served.Enqueue(entry);
+        if (options.LogRequests)
+        {
+            Console.WriteLine($"http {entry.Method} {entry.Path}{entry.Query}{(range is null ? string.Empty : " Range: " + range)} -> {status}");
+        }
+    }
+
+    /// <summary>The file below the version folder, or null when the name would leave it.</summary>
+    private string? Resolve(string version, string name)
+    {
+        if (!SafeName.IsSafeRelative(version) || !SafeName.IsSafeRelative(name))
+        {
+            return null;
+        }
+
+        var root = UpdateRoot;
+        var full = Path.GetFullPath(Path.Combine(root, version, name));
+        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
+    private string? HighestVersion()
+    {
+        var root = UpdateRoot;
+        if (!Directory.Exists(root))
+        {
+            return null;
+        }
+
+        return Directory.GetDirectories(root)
+            .Select(Path.GetFileName)
+            .OfType<string>()
+            .Where(v => File.Exists(Path.Combine(root, v, "files.txt")))
+            .OrderBy(v => v, VersionNameComparer.Instance)
+            .LastOrDefault();
+    }
+}

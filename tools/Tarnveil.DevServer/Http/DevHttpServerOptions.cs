@@ -1,0 +1,16 @@
+namespace Tarnveil.DevServer;
+
+public sealed class DevHttpServerOptions
+{
+    /// <summary>Port on 127.0.0.1; 0 picks a free one.</summary>
+    public int Port { get; set; }
+
+    /// <summary>Folder holding one sub-folder per resource version (each with its "files.txt").</summary>
+    public string UpdateRoot { get; set; } = "out/update";
+
+    /// <summary>Version the version query answers; null picks the highest folder name.</summary>
+    public string? CurrentVersion { get; set; }
+
+    /// <summary>Print each request to standard output.</summary>
+    public bool LogRequests { get; set; }
+}
