@@ -5,10 +5,11 @@ namespace Tarnveil.Engine;
 /// <summary>
 /// One HTTP request. <see cref="Send"/> starts it on a transfer thread and returns at once; results
 /// (status, headers, body chunks for main-thread handlers, completion) are handed over through a
-/// locked queue that the per-frame web step drains, so <see cref="IsDone"/> and everything a
-/// routine reads change only on the main thread.
+/// locked queue that the per-frame web step (<see cref="WebRequestDriver"/>) drains, so
+/// <see cref="IsDone"/> and everything a routine reads change only on the main thread.
+/// A routine waits for it by yielding the operation <see cref="Send"/> returns (or the request).
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed class WebRequest : IDisposable, IRoutineAwaitable
 {
     /// <summary>Chunks waiting for the main thread before the transfer thread holds back.</summary>
     private const int MaxQueuedChunks = 64;
@@ -224,6 +225,7 @@ public sealed class WebRequest : IDisposable
                 }
             }
 
+            operation?.Update();
             return IsDone;
         }
     }
@@ -297,7 +299,7 @@ public sealed class WebRequest : IDisposable
         IsDone = true;
         DropQueued();
         WebRequestDriver.Unregister(this);
-        operation?.RaiseCompleted();
+        operation?.Finish();
     }
 
     private void DropQueued()

@@ -167,4 +167,26 @@ public class WebRequestTests(WebServerFixture web) : IClassFixture<WebServerFixt
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal("audio.dat|application/octet-stream|1234|uid=42;plantform=pc;token=tökén|multipart/form-data", request.Text);
     }
+
+    [Fact]
+    public void ARoutineWaitsOnTheRequestAndTheHostFrameStepDeliversIt()
+    {
+        using var host = new EngineHost();
+        var log = new List<string>();
+        host.StartRoutine(Fetch());
+        IEnumerator<object?> Fetch()
+        {
+            using var request = WebRequest.Get(web.FileUrl("files.txt"));
+            yield return request.Send();
+            log.Add($"{request.Result} {request.Text!.Split('\n')[0]} frame {host.Clock.FrameCount}");
+        }
+
+        var deadline = DateTime.UtcNow + Guard;
+        while (log.Count == 0 && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+        }
+
+        Assert.StartsWith("Success 1|1|1 frame", Assert.Single(log));
+    }
 }
