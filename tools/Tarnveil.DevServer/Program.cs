@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Tarnveil.DevServer.Game;
 
 namespace Tarnveil.DevServer;
 
@@ -10,6 +11,7 @@ public static class Program
           --update-root DIR  folder with one sub-folder per resource version (default out/update)
           --version V        version the version query answers (default: the highest folder)
           --quiet            do not print each request
+          --game-port N      also run the demo game server on this TCP port (0 = any free port)
         """;
 
     public static async Task<int> Main(string[] args)
@@ -57,10 +59,14 @@ public static class Program
             Console.WriteLine($"  version query {http.VersionUrl} (answers \"{http.CurrentVersion}\")");
             Console.WriteLine($"  update files  {http.UpdateUrl} (from {http.UpdateRoot})");
 
+            await using var game = line.Has("game-port")
+                ? GameServer.StartNew(new GameServerOptions { Port = line.GetInt("game-port", 0) })
+                : null;
+
             await Task.Delay(Timeout.Infinite, stop.Token).ContinueWith(_ => { }, TaskScheduler.Default);
             return 0;
         }
-        catch (Exception ex) when (ex is IOException or ArgumentException or InvalidOperationException)
+        catch (Exception ex) when (ex is IOException or ArgumentException or InvalidOperationException or System.Net.Sockets.SocketException)
         {
             Console.Error.WriteLine("Tarnveil.DevServer: " + ex.Message);
             return 1;

@@ -1,0 +1,193 @@
+using Tarnveil.Engine;
+
+namespace Tarnveil;
+
+/// <summary>
+/// The game-server link as the scripts see it. Socket threads queue events under a lock;
+/// once per frame the main thread swaps the lists and dispatches each event in order.
+/// </summary>
+public class NetworkManager
+{
+    /// <summary>Crash-reporting tag of a failed dispatch.</summary>
+    public const string DispatchFailureTag = "处理消息时...";
+
+    /// <summary>Longest backlog kept when the connection fails or closes.</summary>
+    public const int BacklogKeptOnDisconnect = 100;
+
+    /// <summary>Events queued.</summary>
+    public static long totalCount;
+
+    /// <summary>Events dispatched.</summary>
+    public static long processedCount;
+
+    /// <summary>Messages sent while connected.</summary>
+    public static long sendCount;
+
+    /// <summary>Most events dispatched in one frame.</summary>
+    public static long framePeak;
+
+    /// <summary>Most events queued within one 5-second window.</summary>
+    public static long fiveSceoundPeak;
+
+    /// <summary>Start of the current 5-second window, in seconds since local midnight.</summary>
+    public static double lastTime;
+
+    /// <summary><see cref="totalCount"/> at the start of the current window.</summary>
+    public static long lastCount;
+
+    public static readonly object m_lockObject = new();
+
+    public static List<KeyValuePair<int, ByteBuffer>> mEvents = [];
+
+    public static List<KeyValuePair<int, ByteBuffer>> mEvents_back = [];
+
+    /// <summary>Clock of the 5-second window; replaceable so the window can be driven by hand.</summary>
+    internal static Func<double> SecondsSinceMidnight = () => DateTime.Now.TimeOfDay.TotalSeconds;
+
+    private SocketClient? socket;
+
+    /// <summary>Where each event goes on the main thread.</summary>
+    public Action<KeyValuePair<int, ByteBuffer>>? Dispatcher { get; set; }
+
+    /// <summary>Where dispatch failures are reported besides the log.</summary>
+    public Action<string, System.Exception>? CrashReporter { get; set; }
+
+    /// <summary>The socket client, created on first use.</summary>
+    public SocketClient SocketClient
+    {
+        get
+        {
+            if (socket is null)
+            {
+                socket = new SocketClient();
+                socket.OnRegister();
+            }
+
+            return socket;
+        }
+    }
+
+    public void SendConnect(string host, int port) => SocketClient.ConnectServer(host, port);
+
+    public void SendClose() => socket?.Close();
+
+    public bool IsConnected() => socket is { isConnected: true };
+
+    /// <summary>Frames and sends the buffer's bytes, then closes the buffer.</summary>
+    public void SendMessage(ByteBuffer buffer)
+    {
+        var connected = IsConnected();
+        SocketClient.SendMessage(buffer);
+        if (connected)
+        {
+            Interlocked.Increment(ref sendCount);
+        }
+    }
+
+    /// <summary>Queues an event; called from socket threads.</summary>
+    public static void AddEvent(int code, ByteBuffer buffer)
+    {
+        lock (m_lockObject)
+        {
+            if (code is Protocal.Exception or Protocal.Disconnect && mEvents.Count > BacklogKeptOnDisconnect)
+            {
+                var drop = mEvents.Count - BacklogKeptOnDisconnect;
+                for (var i = 0; i < drop; i++)
+                {
+                    mEvents[i].Value.Close();
+                }
+
+                mEvents.RemoveRange(0, drop);
+            }
+
+            mEvents.Add(new KeyValuePair<int, ByteBuffer>(code, buffer));
+            totalCount++;
+
+            var t = SecondsSinceMidnight();
+            var elapsed = t - lastTime;
+
+            // Past midnight the clock starts again from zero: that begins a new window too.
+            if (elapsed is >= 0 and <= 5)
+            {
+                fiveSceoundPeak = Math.Max(fiveSceoundPeak, totalCount - lastCount);
+            }
+            else
+            {
+                lastCount = totalCount;
+                lastTime = t;
+            }
+        }
+    }
+
+    /// <summary>Swaps out the queued events and dispatches them in order; main thread only.</summary>
+    public void DispatchEvents()
+    {
+        lock (m_lockObject)
+        {
+            if (mEvents.Count > 0)
+            {
+                (mEvents, mEvents_back) = (mEvents_back, mEvents);
+            }
+        }
+
+        var events = mEvents_back;
+        framePeak = Math.Max(framePeak, events.Count);
+        try
+        {
+            foreach (var pair in events)
+            {
+                try
+                {
+                    Dispatcher?.Invoke(pair);
+                }
+                catch (System.Exception ex)
+                {
+                    Log.Exception(ex, DispatchFailureTag);
+                    ReportCrash(ex);
+                }
+
+                processedCount++;
+                pair.Value.Close();
+            }
+        }
+        finally
+        {
+            events.Clear();
+        }
+    }
+
+    /// <summary>Closes the connection and releases the client.</summary>
+    public void Release()
+    {
+        socket?.OnRemove();
+        socket = null;
+    }
+
+    /// <summary>Clears the queues and counters (a new session or a test).</summary>
+    public static void ResetStatistics()
+    {
+        lock (m_lockObject)
+        {
+            foreach (var pair in mEvents)
+            {
+                pair.Value.Close();
+            }
+
+            mEvents.Clear();
+            totalCount = processedCount = sendCount = framePeak = fiveSceoundPeak = lastCount = 0;
+            lastTime = 0;
+        }
+    }
+
+    private void ReportCrash(System.Exception ex)
+    {
+        try
+        {
+            CrashReporter?.Invoke(DispatchFailureTag, ex);
+        }
+        catch (System.Exception reportError)
+        {
+            Log.Exception(reportError, "crash report");
+        }
+    }
+}

@@ -1,0 +1,455 @@
+using System.Net;
+using System.Net.Sockets;
+using Tarnveil.Engine;
+
+namespace Tarnveil;
+
+/// <summary>
+/// Owns the game-server socket: connects, frames outgoing payloads with a 16-bit
+/// little-endian length, reassembles incoming frames and hands each one on as an event.
+/// Completions run on socket threads; events leave through the sink (the network manager's queue).
+/// </summary>
+public sealed class SocketClient
+{
+    public const int MAX_READ = 8192;
+
+    /// <summary>Largest payload a 16-bit length can state.</summary>
+    public const int MaxPayload = ushort.MaxValue;
+
+    /// <summary>Cleared whenever the connection closes; scripts set it after logging in.</summary>
+    public static bool loggedIn;
+
+    private readonly object sync = new();
+    private readonly Action<int, ByteBuffer> sink;
+
+    private Socket? client;
+    private Connection? current;
+
+    // Receive accumulation: bytes of frames not yet complete.
+    private byte[] memStream = new byte[MAX_READ];
+    private int memLength;
+
+    public SocketClient()
+        : this(null)
+    {
+    }
+
+    /// <summary>Events go to <paramref name="sink"/> instead of the network manager's queue.</summary>
+    public SocketClient(Action<int, ByteBuffer>? sink)
+    {
+        this.sink = sink ?? NetworkManager.AddEvent;
+    }
+
+    /// <summary>A socket exists and is connected.</summary>
+    public bool isConnected
+    {
+        get
+        {
+            lock (sync)
+            {
+                return client is { Connected: true };
+            }
+        }
+    }
+
+    /// <summary>Bytes received but not yet part of a complete frame.</summary>
+    internal int BufferedBytes
+    {
+        get
+        {
+            lock (sync)
+            {
+                return memLength;
+            }
+        }
+    }
+
+    /// <summary>Prepares the receive streams.</summary>
+    public void OnRegister()
+    {
+        lock (sync)
+        {
+            memLength = 0;
+        }
+    }
+
+    /// <summary>Closes the connection and releases the receive streams.</summary>
+    public void OnRemove()
+    {
+        Close();
+        lock (sync)
+        {
+            memStream = new byte[MAX_READ];
+        }
+    }
+
+    /// <summary>Closes any connection, then connects to <paramref name="host"/> (name or address) in the background.</summary>
+    public void ConnectServer(string host, int port)
+    {
+        Connection connection;
+        try
+        {
+            Close();
+            lock (sync)
+            {
+                connection = new Connection();
+                current = connection;
+            }
+        }
+        catch (System.Exception ex)
+        {
+            Close();
+            Log.Error(ex.Message);
+            return;
+        }
+
+        _ = ConnectAsync(connection, host, port);
+    }
+
+    /// <summary>Frames and sends the buffer's bytes, then closes the buffer.</summary>
+    public void SendMessage(ByteBuffer buffer)
+    {
+        try
+        {
+            WriteMessage(buffer.WrittenSpan);
+        }
+        finally
+        {
+            buffer.Close();
+        }
+    }
+
+    /// <summary>Frames and sends one payload. Returns false when it was refused or could not be sent.</summary>
+    public bool WriteMessage(ReadOnlySpan<byte> payload)
+    {
+        if (payload.Length > MaxPayload)
+        {
+            Log.Error($"SocketClient: message of {payload.Length} bytes refused, a frame holds at most {MaxPayload} bytes; nothing was sent");
+            return false;
+        }
+
+        var frame = new byte[payload.Length + 2];
+        frame[0] = (byte)payload.Length;
+        frame[1] = (byte)(payload.Length >> 8);
+        payload.CopyTo(frame.AsSpan(2));
+
+        Socket? socket;
+        Connection? connection;
+        lock (sync)
+        {
+            socket = client;
+            connection = current;
+        }
+
+        if (socket is not { Connected: true } || connection is null)
+        {
+            sink(Protocal.Exception, new ByteBuffer());
+            return false;
+        }
+
+        connection.Enqueue(frame, out var startSender);
+        if (startSender)
+        {
+            _ = SendLoopAsync(connection, socket);
+        }
+
+        return true;
+    }
+
+    /// <summary>Closes the socket and drops unread bytes. A close asked for here raises no event.</summary>
+    public void Close()
+    {
+        lock (sync)
+        {
+            CloseLocked();
+        }
+    }
+
+    /// <summary>Reassembles frames from a chunk of the byte stream and queues each complete one.</summary>
+    public void OnReceive(byte[] bytes, int length)
+    {
+        lock (sync)
+        {
+            ReceiveLocked(bytes, length);
+        }
+    }
+
+    private void CloseLocked()
+    {
+        // Forget the connection first: cancelling may run its completions inline on this thread.
+        var socket = client;
+        var connection = current;
+        client = null;
+        current = null;
+        memLength = 0;
+        loggedIn = false;
+
+        if (socket is not null)
+        {
+            try
+            {
+                if (socket.Connected)
+                {
+                    socket.Shutdown(SocketShutdown.Both);
+                }
+            }
+            catch (SocketException)
+            {
+                // Already reset by the peer; closing below is all that is left to do.
+            }
+
+            socket.Close();
+        }
+
+        connection?.Cancel();
+    }
+
+    private async Task ConnectAsync(Connection connection, string host, int port)
+    {
+        IPAddress[] addresses;
+        try
+        {
+            addresses = await ResolveAsync(host).ConfigureAwait(false);
+        }
+        catch (System.Exception ex)
+        {
+            Log.Error($"host invalid: {host} ({ex.Message})");
+            OnDisconnected(connection, DisType.Disconnect, "host invalid");
+            return;
+        }
+
+        if (addresses.Length == 0)
+        {
+            Log.Error($"host invalid: {host}");
+            OnDisconnected(connection, DisType.Disconnect, "host invalid");
+            return;
+        }
+
+        if (port is < IPEndPoint.MinPort + 1 or > IPEndPoint.MaxPort)
+        {
+            Log.Error($"SocketClient: port {port} is out of range");
+            OnDisconnected(connection, DisType.Disconnect, "connect fail");
+            return;
+        }
+
+        // Try each address in the resolver's order, so a name that lists IPv6 first
+        // still reaches a server that listens on IPv4 only (and the reverse).
+        string lastError = "connect fail";
+        foreach (var address in addresses)
+        {
+            if (connection.IsCancelled)
+            {
+                return;
+            }
+
+            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                await socket.ConnectAsync(address, port, connection.Token).ConfigureAwait(false);
+            }
+            catch (System.Exception ex)
+            {
+                socket.Dispose();
+                lastError = ex.Message;
+                continue;
+            }
+
+            OnConnected(connection, socket);
+            return;
+        }
+
+        Log.Error($"SocketClient: connect to {host}:{port} failed: {lastError}");
+        OnDisconnected(connection, DisType.Disconnect, "connect fail");
+    }
+
+    private static async Task<IPAddress[]> ResolveAsync(string host)
+    {
+        if (string.IsNullOrWhiteSpace(host))
+        {
+            return [];
+        }
+
+        if (IPAddress.TryParse(host, out var literal))
+        {
+            return [literal];
+        }
+
+        return await Dns.GetHostAddressesAsync(host).ConfigureAwait(false);
+    }
+
+    private void OnConnected(Connection connection, Socket socket)
+    {
+        lock (sync)
+        {
+            if (current != connection || !socket.Connected)
+            {
+                // Closed or replaced while connecting: nobody waits for this socket any more.
+                socket.Dispose();
+                if (current == connection)
+                {
+                    CloseLocked();
+                    Disconnected(DisType.Disconnect, "connect fail");
+                }
+
+                return;
+            }
+
+            client = socket;
+            memLength = 0;
+            sink(Protocal.Connect, new ByteBuffer());
+        }
+
+        _ = ReceiveLoopAsync(connection, socket);
+    }
+
+    private async Task ReceiveLoopAsync(Connection connection, Socket socket)
+    {
+        var chunk = new byte[MAX_READ];
+        try
+        {
+            while (true)
+            {
+                var read = await socket.ReceiveAsync(chunk.AsMemory(), SocketFlags.None, connection.Token).ConfigureAwait(false);
+                if (read < 1)
+                {
+                    OnDisconnected(connection, DisType.Disconnect, "bytesRead < 1");
+                    return;
+                }
+
+                lock (sync)
+                {
+                    if (current != connection)
+                    {
+                        return;
+                    }
+
+                    ReceiveLocked(chunk, read);
+                }
+            }
+        }
+        catch (System.Exception ex)
+        {
+            OnDisconnected(connection, DisType.Exception, ex.Message);
+        }
+    }
+
+    private async Task SendLoopAsync(Connection connection, Socket socket)
+    {
+        try
+        {
+            while (connection.TryDequeue(out var frame))
+            {
+                var sent = 0;
+                while (sent < frame.Length)
+                {
+                    sent += await socket.SendAsync(frame.AsMemory(sent), SocketFlags.None, connection.Token).ConfigureAwait(false);
+                }
+            }
+        }
+        catch (System.Exception ex)
+        {
+            connection.DropPending();
+            if (!connection.IsCancelled)
+            {
+                Log.Error("OnWrite--->>>" + ex.Message);
+                sink(Protocal.Exception, new ByteBuffer());
+            }
+        }
+    }
+
+    private void OnDisconnected(Connection connection, DisType type, string reason)
+    {
+        lock (sync)
+        {
+            // Only the live connection reports; a socket we closed or replaced ends quietly,
+            // and a connection reports its end once.
+            if (current != connection)
+            {
+                return;
+            }
+
+            CloseLocked();
+            Disconnected(type, reason);
+        }
+    }
+
+    private void Disconnected(DisType type, string reason)
+    {
+        var code = type == DisType.Exception ? Protocal.Exception : Protocal.Disconnect;
+        Log.Error("Connection was closed by the server:>" + reason + " Distype:>" + type);
+        var buffer = new ByteBuffer();
+        buffer.WriteShort((ushort)code);
+        sink(code, buffer);
+    }
+
+    private void ReceiveLocked(byte[] bytes, int length)
+    {
+        var source = bytes;
+        var end = length;
+        if (memLength > 0)
+        {
+            Append(bytes, length);
+            source = memStream;
+            end = memLength;
+        }
+
+        var pos = 0;
+        while (end - pos > 2)
+        {
+            var size = source[pos] | (source[pos + 1] << 8);
+            if (end - pos - 2 < size)
+            {
+                break;
+            }
+
+            OnPayload(source, pos + 2, size);
+            pos += 2 + size;
+        }
+
+        var rest = end - pos;
+        if (source == memStream)
+        {
+            if (rest > 0 && pos > 0)
+            {
+                Buffer.BlockCopy(memStream, pos, memStream, 0, rest);
+            }
+
+            memLength = rest;
+        }
+        else if (rest > 0)
+        {
+            memLength = 0;
+            Append(bytes, pos, rest);
+        }
+    }
+
+    private void Append(byte[] bytes, int length) => Append(bytes, 0, length);
+
+    private void Append(byte[] bytes, int offset, int count)
+    {
+        var needed = memLength + count;
+        if (needed > memStream.Length)
+        {
+            var grown = new byte[Math.Max(needed, memStream.Length * 2)];
+            Buffer.BlockCopy(memStream, 0, grown, 0, memLength);
+            memStream = grown;
+        }
+
+        Buffer.BlockCopy(bytes, offset, memStream, memLength, count);
+        memLength = needed;
+    }
+
+    private void OnPayload(byte[] source, int offset, int size)
+    {
+        if (size < 2)
+        {
+            Log.Warning($"SocketClient: dropped a frame of {size} byte(s), too short to hold a message id");
+            return;
+        }
+
+        var payload = new byte[size];
+        Buffer.BlockCopy(source, offset, payload, 0, size);
+        var id = payload[0] | (payload[1] << 8);
+        sink(id, new ByteBuffer(payload, 2));
+    }
+}

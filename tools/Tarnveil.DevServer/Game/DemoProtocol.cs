@@ -1,0 +1,124 @@
+namespace Tarnveil.DevServer.Game;
+
+/// <summary>
+/// Message ids and fields of the demo game's protocol. content/lua/Logic/Proto.lua is the
+/// script-side mirror of this file: change both together (a test compares them).
+/// Every payload starts with the 16-bit id; fields follow in the order listed.
+/// </summary>
+public static class DemoProtocol
+{
+    public const ushort Login = 1001;
+    public const ushort LoginAnswer = 1002;
+    public const ushort EnterWorld = 1003;
+    public const ushort WorldState = 1004;
+    public const ushort ActorJoined = 1005;
+    public const ushort ActorLeft = 1006;
+    public const ushort Move = 1007;
+    public const ushort WorldUpdate = 1008;
+    public const ushort Chat = 1009;
+    public const ushort ChatRelay = 1010;
+    public const ushort Echo = 1011;
+    public const ushort EchoAnswer = 1012;
+    public const ushort Ping = 1013;
+    public const ushort Pong = 1014;
+    public const ushort Flood = 1015;
+    public const ushort FloodItem = 1016;
+    public const ushort FloodDone = 1017;
+
+    /// <summary>Longest player name the server accepts, in characters.</summary>
+    public const int MaxNameLength = 24;
+
+    /// <summary>Longest chat line the server relays, in characters.</summary>
+    public const int MaxChatLength = 200;
+
+    /// <summary>Most frames one flood request may ask for.</summary>
+    public const int MaxFloodCount = 1_000_000;
+
+    /// <summary>Largest filler of one flood frame.</summary>
+    public const int MaxFloodSize = 1024;
+
+    /// <summary>One actor as world state and joins describe it.</summary>
+    private static readonly Field[] ActorFields =
+    [
+        new("id", FieldType.Int),
+        new("name", FieldType.String),
+        new("kind", FieldType.Byte),
+        new("x", FieldType.Float),
+        new("z", FieldType.Float),
+        new("hp", FieldType.Int),
+        new("maxHp", FieldType.Int),
+    ];
+
+    public static readonly IReadOnlyList<MessageSpec> Messages =
+    [
+        new(Login, "Login", Direction.ToServer, [new("name", FieldType.String), new("version", FieldType.Int)]),
+        new(LoginAnswer, "LoginAnswer", Direction.ToClient,
+            [new("ok", FieldType.Byte), new("playerId", FieldType.Int), new("reason", FieldType.String)]),
+        new(EnterWorld, "EnterWorld", Direction.ToServer, [new("sceneId", FieldType.Int)]),
+        new(WorldState, "WorldState", Direction.ToClient,
+        [
+            new("sceneId", FieldType.Int),
+            new("playerId", FieldType.Int),
+            new("serverTime", FieldType.Long),
+            new("actors", FieldType.List, ActorFields),
+        ]),
+        new(ActorJoined, "ActorJoined", Direction.ToClient, ActorFields),
+        new(ActorLeft, "ActorLeft", Direction.ToClient, [new("id", FieldType.Int)]),
+        new(Move, "Move", Direction.ToServer, [new("x", FieldType.Float), new("z", FieldType.Float)]),
+        new(WorldUpdate, "WorldUpdate", Direction.ToClient,
+        [
+            new("tick", FieldType.Int),
+            new("moves", FieldType.List, [new("id", FieldType.Int), new("x", FieldType.Float), new("z", FieldType.Float)]),
+        ]),
+        new(Chat, "Chat", Direction.ToServer, [new("channel", FieldType.Byte), new("text", FieldType.String)]),
+        new(ChatRelay, "ChatRelay", Direction.ToClient,
+        [
+            new("channel", FieldType.Byte),
+            new("fromId", FieldType.Int),
+            new("fromName", FieldType.String),
+            new("text", FieldType.String),
+        ]),
+        new(Echo, "Echo", Direction.ToServer, [new("data", FieldType.Bytes)]),
+        new(EchoAnswer, "EchoAnswer", Direction.ToClient, [new("data", FieldType.Bytes)]),
+        new(Ping, "Ping", Direction.ToServer, [new("clientTime", FieldType.Double)]),
+        new(Pong, "Pong", Direction.ToClient, [new("clientTime", FieldType.Double), new("serverTime", FieldType.Long)]),
+        new(Flood, "Flood", Direction.ToServer, [new("count", FieldType.Int), new("size", FieldType.Short)]),
+        new(FloodItem, "FloodItem", Direction.ToClient, [new("seq", FieldType.Int), new("data", FieldType.Bytes)]),
+        new(FloodDone, "FloodDone", Direction.ToClient, [new("count", FieldType.Int)]),
+    ];
+
+    private static readonly Dictionary<ushort, MessageSpec> ById = Messages.ToDictionary(m => m.Id);
+    private static readonly Dictionary<string, MessageSpec> ByName = Messages.ToDictionary(m => m.Name);
+
+    public static MessageSpec? Find(ushort id) => ById.GetValueOrDefault(id);
+
+    public static MessageSpec Get(string name) =>
+        ByName.TryGetValue(name, out var spec) ? spec : throw new ArgumentException($"unknown demo message '{name}'");
+
+    /// <summary>Who sends a message.</summary>
+    public enum Direction
+    {
+        ToServer,
+        ToClient,
+    }
+
+    /// <summary>Wire types, named after the buffer operations that write them.</summary>
+    public enum FieldType
+    {
+        Byte,
+        Short,
+        Int,
+        Long,
+        Float,
+        Double,
+        String,
+        Bytes,
+
+        /// <summary>A 16-bit count, then that many items of the listed fields.</summary>
+        List,
+    }
+
+    public sealed record Field(string Name, FieldType Type, IReadOnlyList<Field>? Items = null);
+
+    public sealed record MessageSpec(ushort Id, string Name, Direction Direction, IReadOnlyList<Field> Fields);
+}

@@ -1,0 +1,29 @@
+namespace Tarnveil.DevServer.Game;
+
+/// <summary>Settings of the demo game server.</summary>
+public sealed class GameServerOptions
+{
+    /// <summary>Loopback port; 0 picks a free one.</summary>
+    public int Port { get; set; }
+
+    /// <summary>Number of bots that walk and chat in the world.</summary>
+    public int Bots { get; set; } = 3;
+
+    /// <summary>World step length in seconds.</summary>
+    public double TickSeconds { get; set; } = 0.2;
+
+    /// <summary>Steps the world on a timer; tests turn it off and call <see cref="GameServer.Tick"/>.</summary>
+    public bool AutoTick { get; set; } = true;
+
+    /// <summary>Seconds between two lines of one bot.</summary>
+    public double BotChatSeconds { get; set; } = 8;
+
+    /// <summary>Connections served at once; later ones are closed at once.</summary>
+    public int MaxSessions { get; set; } = 32;
+
+    /// <summary>Frames waiting to go out to one client before it counts as stuck and is dropped.</summary>
+    public int SendQueueLimit { get; set; } = 8192;
+
+    /// <summary>Where the server writes its log lines.</summary>
+    public Action<string> Log { get; set; } = line => Console.WriteLine("[game] " + line);
+}

@@ -1,0 +1,244 @@
+using System.Numerics;
+
+namespace Tarnveil.DevServer.Game;
+
+/// <summary>
+/// The shared demo world: bots walking their routes and chatting, players who entered,
+/// and the updates sent to everyone in it. All state changes happen under one lock.
+/// </summary>
+public sealed class GameWorld
+{
+    public const int TownScene = 1;
+
+    /// <summary>Half the side of the square players may walk in.</summary>
+    public const float Extent = 50f;
+
+    private static readonly string[] BotNames = ["Wren", "Tamsin", "Odric", "Maelis", "Corvin", "Isolde"];
+
+    private static readonly string[] BotLines =
+    [
+        "Anyone heading out through the gate?",
+        "Fresh bread at the well square!",
+        "Watch the road east, wolves again.",
+        "Looking for a party, any level.",
+        "The old tower lights up at night...",
+    ];
+
+    private readonly object gate = new();
+    private readonly Dictionary<int, WorldActor> actors = [];
+    private readonly Dictionary<int, GameSession> members = [];
+    private readonly double chatSeconds;
+    private int nextId = 1;
+    private int tick;
+
+    public GameWorld(int bots, double chatSeconds)
+    {
+        this.chatSeconds = chatSeconds;
+        for (var i = 0; i < bots; i++)
+        {
+            var centre = new Vector2(-12 + (i % 3) * 12, -8 + (i / 3) * 16);
+            var bot = new WorldActor
+            {
+                Id = nextId++,
+                Name = BotNames[i % BotNames.Length] + (i >= BotNames.Length ? (i / BotNames.Length).ToString() : ""),
+                Kind = WorldActor.BotKind,
+                Route =
+                [
+                    centre + new Vector2(-4, -4), centre + new Vector2(4, -4),
+                    centre + new Vector2(4, 4), centre + new Vector2(-4, 4),
+                ],
+                Speed = 1.5f + i * 0.5f,
+                ChatIn = chatSeconds * (i + 1) / Math.Max(1, bots),
+                NextLine = i,
+            };
+            bot.Position = bot.Route[0];
+            actors.Add(bot.Id, bot);
+        }
+    }
+
+    public int Tick
+    {
+        get
+        {
+            lock (gate)
+            {
+                return tick;
+            }
+        }
+    }
+
+    public int NewPlayerId()
+    {
+        lock (gate)
+        {
+            return nextId++;
+        }
+    }
+
+    public IReadOnlyList<WorldActor> Actors
+    {
+        get
+        {
+            lock (gate)
+            {
+                return [.. actors.Values];
+            }
+        }
+    }
+
+    /// <summary>Puts a logged-in player into the world: it gets the world state, the others a join.</summary>
+    public void Enter(GameSession session, int playerId, string name)
+    {
+        lock (gate)
+        {
+            if (!actors.TryGetValue(playerId, out var player))
+            {
+                player = new WorldActor { Id = playerId, Name = name, Kind = WorldActor.PlayerKind };
+                actors.Add(playerId, player);
+                var joined = new DemoMessage("ActorJoined");
+                foreach (var (k, v) in player.Describe())
+                {
+                    joined[k] = v;
+                }
+
+                Broadcast(joined.ToFrame());
+            }
+
+            members[playerId] = session;
+            var state = new DemoMessage("WorldState")
+            {
+                ["sceneId"] = TownScene,
+                ["playerId"] = playerId,
+                ["serverTime"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+                ["actors"] = actors.Values.Select(a => a.Describe()).ToList(),
+            };
+            session.Send(state.ToFrame());
+        }
+    }
+
+    public void Leave(int playerId)
+    {
+        lock (gate)
+        {
+            members.Remove(playerId);
+            if (actors.Remove(playerId))
+            {
+                Broadcast(new DemoMessage("ActorLeft") { ["id"] = playerId }.ToFrame());
+            }
+        }
+    }
+
+    /// <summary>Moves a player; positions outside the town or not numbers are clamped or ignored.</summary>
+    public void Move(int playerId, float x, float z)
+    {
+        if (!float.IsFinite(x) || !float.IsFinite(z))
+        {
+            return;
+        }
+
+        lock (gate)
+        {
+            if (actors.TryGetValue(playerId, out var player))
+            {
+                player.Position = Vector2.Clamp(new Vector2(x, z), new Vector2(-Extent), new Vector2(Extent));
+                player.Moved = true;
+            }
+        }
+    }
+
+    public void Say(int channel, int fromId, string fromName, string text)
+    {
+        var relay = new DemoMessage("ChatRelay")
+        {
+            ["channel"] = channel,
+            ["fromId"] = fromId,
+            ["fromName"] = fromName,
+            ["text"] = text,
+        };
+        lock (gate)
+        {
+            Broadcast(relay.ToFrame());
+        }
+    }
+
+    /// <summary>Advances bots by <paramref name="seconds"/> and sends one world update of what moved.</summary>
+    public void Advance(double seconds)
+    {
+        lock (gate)
+        {
+            tick++;
+            var moves = new List<Dictionary<string, object>>();
+            foreach (var actor in actors.Values)
+            {
+                if (actor.Kind == WorldActor.BotKind)
+                {
+                    Walk(actor, (float)seconds);
+                    Chat(actor, seconds);
+                }
+
+                if (actor.Moved)
+                {
+                    actor.Moved = false;
+                    moves.Add(new() { ["id"] = actor.Id, ["x"] = actor.Position.X, ["z"] = actor.Position.Y });
+                }
+            }
+
+            if (moves.Count > 0)
+            {
+                Broadcast(new DemoMessage("WorldUpdate") { ["tick"] = tick, ["moves"] = moves }.ToFrame());
+            }
+        }
+    }
+
+    private static void Walk(WorldActor bot, float seconds)
+    {
+        var left = bot.Speed * seconds;
+
+        // A bot passes at most one corner per route length; the loop ends after a lap.
+        for (var corners = 0; left > 0 && corners < bot.Route.Length; corners++)
+        {
+            var target = bot.Route[bot.RouteIndex];
+            var toTarget = target - bot.Position;
+            var distance = toTarget.Length();
+            if (distance > left)
+            {
+                bot.Position += toTarget / distance * left;
+                break;
+            }
+
+            bot.Position = target;
+            left -= distance;
+            bot.RouteIndex = (bot.RouteIndex + 1) % bot.Route.Length;
+        }
+
+        bot.Moved = true;
+    }
+
+    private void Chat(WorldActor bot, double seconds)
+    {
+        bot.ChatIn -= seconds;
+        if (bot.ChatIn > 0)
+        {
+            return;
+        }
+
+        bot.ChatIn += chatSeconds;
+        var line = BotLines[bot.NextLine % BotLines.Length];
+        bot.NextLine++;
+        Broadcast(new DemoMessage("ChatRelay")
+        {
+            ["channel"] = 2,
+            ["fromId"] = bot.Id,
+            ["fromName"] = bot.Name,
+            ["text"] = line,
+        }.ToFrame());
+    }
+
+    private void Broadcast(byte[] frame)
+    {
+        foreach (var member in members.Values)
+        {
+            member.Send(frame);
+        }
+    }
+}
