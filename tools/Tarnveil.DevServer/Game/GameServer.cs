@@ -27,6 +27,9 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>The bound port (after <see cref="Start"/>).</summary>
     public int Port { get; private set; }
 
+    /// <summary>The bound address and port (after <see cref="Start"/>).</summary>
+    public IPEndPoint? Endpoint => listener?.LocalEndpoint as IPEndPoint;
+
     public int SessionCount
     {
         get

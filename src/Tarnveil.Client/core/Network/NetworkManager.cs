@@ -6,7 +6,7 @@ namespace Tarnveil;
 /// The game-server link as the scripts see it. Socket threads queue events under a lock;
 /// once per frame the main thread swaps the lists and dispatches each event in order.
 /// </summary>
-public class NetworkManager
+public class NetworkManager : Component
 {
     /// <summary>Crash-reporting tag of a failed dispatch.</summary>
     public const string DispatchFailureTag = "处理消息时...";
@@ -156,11 +156,18 @@ public class NetworkManager
         }
     }
 
-    /// <summary>Closes the connection and releases the client.</summary>
-    public void Release()
+    protected override void OnCreate()
+    {
+        _ = SocketClient;
+    }
+
+    protected override void OnUpdate() => DispatchEvents();
+
+    protected override void OnDestroy()
     {
         socket?.OnRemove();
         socket = null;
+        Log.Info("~NetworkManager was destroy");
     }
 
     /// <summary>Clears the queues and counters (a new session or a test).</summary>
