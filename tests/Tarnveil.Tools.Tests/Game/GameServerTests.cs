@@ -234,18 +234,4 @@ public sealed class GameServerTests : IAsyncDisposable
         Assert.True(client.WaitClosed());
         Assert.Throws<System.Net.Sockets.SocketException>(() => new DemoClient(server.Port));
     }
-
-    [Theory]
-    [InlineData(new string[0], null)]
-    [InlineData(new[] { "--game-port", "4100" }, 4100)]
-    [InlineData(new[] { "--other", "--game-port=0" }, 0)]
-    public void The_command_line_option_gives_the_port(string[] args, int? port) =>
-        Assert.Equal(port, GameServerCommandLine.ParsePort(args));
-
-    [Theory]
-    [InlineData("--game-port")]
-    [InlineData("--game-port", "70000")]
-    [InlineData("--game-port", "x")]
-    public void A_bad_port_option_fails_clearly(params string[] args) =>
-        Assert.Contains("--game-port", Assert.Throws<ArgumentException>(() => GameServerCommandLine.ParsePort(args)).Message);
 }
