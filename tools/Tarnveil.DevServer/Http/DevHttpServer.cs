@@ -138,9 +138,14 @@ public sealed class DevHttpServer : IDisposable, IAsyncDisposable
 
         // Ranges (206, Content-Range, 416) come from the framework's file result.
         context.Response.Headers.AcceptRanges = Faults.IgnoreRanges ? "none" : "bytes";
+        context.Response.OnStarting(() =>
+        {
+            // Recorded before the answer leaves, so a client never sees it ahead of the record.
+            Record(context, name, context.Response.StatusCode);
+            return Task.CompletedTask;
+        });
         var result = Results.File(full, "application/octet-stream", enableRangeProcessing: !Faults.IgnoreRanges);
         await result.ExecuteAsync(context).ConfigureAwait(false);
-        Record(context, name, context.Response.StatusCode);
     }
 
     private async Task ServeFault(HttpContext context, string name, Fault fault, byte[] content)

@@ -1,0 +1,136 @@
+using System.Security.Cryptography;
+using Tarnveil.Engine;
+using Tarnveil.Pack;
+
+namespace Tarnveil.Tools.Tests.Pack;
+
+public sealed class ContentPackerTests : IDisposable
+{
+    private readonly TempTree tree = DemoLikeContent.Create();
+
+    private string Out => tree.PathOf("out");
+
+    [Fact]
+    public void ManifestsListEveryFileWithItsDigestSizeAndPass()
+    {
+        var result = Pack();
+
+        foreach (var folder in new[] { result.PackagedFolder, Path.Combine(result.UpdateRoot, "1"), Path.Combine(result.UpdateRoot, "2") })
+        {
+            var lines = File.ReadAllText(Path.Combine(folder, "files.txt")).Split('\n');
+            Assert.Equal("1.0.0|" + (folder.EndsWith('2') ? "2|2" : "1|1"), lines[0]);
+            Assert.Equal("", lines[^1]);
+            var entries = lines[1..^1].Select(l => l.Split('|')).ToList();
+            Assert.Equal(entries.Select(e => e[0]).Order(StringComparer.Ordinal), entries.Select(e => e[0]));
+            foreach (var e in entries)
+            {
+                var bytes = File.ReadAllBytes(Path.Combine(folder, e[0]));
+                Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), e[1]);
+                Assert.Equal(bytes.Length.ToString(), e[2]);
+                Assert.Equal(e[0].StartsWith("2/") ? "2" : "1", e[3]);
+            }
+
+            Assert.Equal(
+                ["2/sen/city.tvb", "StreamingAssets", "actor/hero01.tvb", "data/notes.bin", "icon/item.tvb", "lua/lua.tvb", "lua/lua_config.tvb",
+                 "lua/lua_logic.tvb", "lua/lua_system_reflection.tvb", "shaderpak.tvb", "sound/sound_ui.tvb"],
+                entries.Select(e => e[0]));
+        }
+
+        Assert.Equal("1.0.0", File.ReadAllText(Path.Combine(result.ResourcesFolder, "appVersion.txt")));
+        Assert.True(File.Exists(Path.Combine(result.ResourcesFolder, "plantformConfig.json")));
+    }
+
+    [Fact]
+    public void TheSecondVersionChangesExactlyTheOverlaidFiles()
+    {
+        var result = Pack();
+        var v1 = result.Versions["1"].ToDictionary(e => e.Name, e => e.Md5);
+        var v2 = result.Versions["2"].ToDictionary(e => e.Name, e => e.Md5);
+
+        Assert.Equal(v1.Keys.Order(), v2.Keys.Order());
+        Assert.Equal(["icon/item.tvb", "lua/lua_logic.tvb", "sound/sound_ui.tvb"], v1.Keys.Where(k => v1[k] != v2[k]).Order(StringComparer.Ordinal));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(result.UpdateRoot, "1", "files.txt")), File.ReadAllBytes(Path.Combine(result.PackagedFolder, "files.txt")));
+        Assert.Contains("Chào mừng trở lại!", Asset<TextAsset>(Path.Combine(result.UpdateRoot, "2", "lua/lua_logic.tvb"), "Logic/Game.lua").Text);
+    }
+
+    [Fact]
+    public void BundlesCarryTheLayoutTheLoadersExpect()
+    {
+        var result = Pack();
+        var dir = result.PackagedFolder;
+
+        var list = Asset<TextAsset>(Path.Combine(dir, "lua/lua_config.tvb"), "Config/LuaBundles.lua").Text;
+        Assert.Contains("\"lua/lua_logic.tvb\"", list);
+        Assert.DoesNotContain("lua_system_reflection", list);
+        Assert.DoesNotContain("\"lua/lua.tvb\"", list);
+        Assert.Equal("function Main() end\n", Asset<TextAsset>(Path.Combine(dir, "lua/lua.tvb"), "Main.lua").Text);
+
+        Assert.Equal(["sword01"], Names(Path.Combine(dir, "icon/item.tvb")));
+        Assert.Equal(["Hero01"], Names(Path.Combine(dir, "actor/hero01.tvb")));
+        Assert.Equal(["Hidden/PostEffect/ColorGrading.frag"], Names(Path.Combine(dir, "shaderpak.tvb")));
+
+        var manifest = Asset<BundleManifest>(Path.Combine(dir, "StreamingAssets"), BundleManifest.AssetName);
+        Assert.Equal(["icon/item.tvb"], manifest.GetAllDependencies("actor/hero01.tvb"));
+        Assert.Contains("2/sen/city.tvb", manifest.GetAllBundles());
+        Assert.Contains("shaderpak.tvb", manifest.GetAllBundles());
+    }
+
+    public static TheoryData<string, string, string> BadContent => new()
+    {
+        { "content/bundles/stray.png", "x", "belong to no bundle" },
+        { "content/bundles/icon/item/sword01.jpg", "x", "sword01" },
+        { "content/pack.json", "{ \"versions\": [ { } ] }", "pack.json" },
+        { "content/pack.json", "{ \"extension\": \"TVB\" }", "bundle extension" },
+        { "content/bundles/actor/hero01/bundle.json", "[", "bundle.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadContent))]
+    public void BadContentStopsTheBuildNamingTheFile(string file, string text, string message)
+    {
+        tree.Write(file, text);
+        var error = Assert.Throws<PackException>(() => Pack());
+        Assert.Contains(message, error.Message);
+    }
+
+    [Fact]
+    public void TheCommandLinePrintsProgressAndFailsCleanlyOnAMissingFolder()
+    {
+        var output = new StringWriter();
+        new ContentPacker(tree.PathOf("content"), Out, output).Run();
+        Assert.Contains("pack: version 2: script bundles: 4 files", output.ToString());
+        Assert.Equal(1, Tarnveil.Pack.Program.Main(["--content", tree.PathOf("nothing"), "--out", Out, "--quiet"]));
+        Assert.Equal(2, Tarnveil.Pack.Program.Main(["--bogus"]));
+    }
+
+    public void Dispose() => tree.Dispose();
+
+    private PackResult Pack() => new ContentPacker(tree.PathOf("content"), Out).Run();
+
+    private static T Asset<T>(string bundlePath, string name)
+        where T : class
+    {
+        var bundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(bundlePath), bundlePath)!;
+        try
+        {
+            return bundle.LoadAsset<T>(name) ?? throw new InvalidOperationException($"{name} missing from {bundlePath}");
+        }
+        finally
+        {
+            bundle.Unload(false);
+        }
+    }
+
+    private static string[] Names(string bundlePath)
+    {
+        var bundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(bundlePath), bundlePath)!;
+        try
+        {
+            return bundle.GetAllAssetNames();
+        }
+        finally
+        {
+            bundle.Unload(false);
+        }
+    }
+}
