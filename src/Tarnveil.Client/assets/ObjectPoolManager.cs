@@ -1,0 +1,6 @@
+namespace Tarnveil;
+
+/// <summary>Owns the named object pools.</summary>
+public class ObjectPoolManager : Manager
+{
+}

@@ -1,0 +1,208 @@
+using Tarnveil.Engine;
+
+namespace Tarnveil;
+
+/// <summary>
+/// Runs the command registered for a notification or, when there is none, every view that listed
+/// its name. The maps are guarded by this controller's own lock; handlers run outside it, so a
+/// handler may send further notifications. A failing command reaches the sender; a failing view is
+/// logged and the other views still hear the notification.
+/// </summary>
+public class FrameworkController : IController
+{
+    protected static volatile IController? m_instance;
+    protected static readonly object m_staticSyncRoot = new();
+
+    protected readonly Dictionary<string, Type> m_commandMap = [];
+    protected readonly OrderedDictionary<IView, List<string>> m_viewCmdMap = new(ReferenceEqualityComparer.Instance);
+    protected readonly object m_syncRoot = new();
+
+    protected FrameworkController()
+    {
+        InitializeController();
+    }
+
+    public static IController Instance
+    {
+        get
+        {
+            if (m_instance is null)
+            {
+                lock (m_staticSyncRoot)
+                {
+                    m_instance ??= new FrameworkController();
+                }
+            }
+
+            return m_instance;
+        }
+    }
+
+    protected virtual void InitializeController()
+    {
+    }
+
+    public virtual void ExecuteCommand(IMessage note)
+    {
+        if (note is null)
+        {
+            return;
+        }
+
+        Type? commandType = null;
+        List<IView>? views = null;
+        lock (m_syncRoot)
+        {
+            if (!m_commandMap.TryGetValue(note.Name, out commandType))
+            {
+                foreach (var (view, names) in m_viewCmdMap)
+                {
+                    if (names.Contains(note.Name))
+                    {
+                        (views ??= []).Add(view);
+                    }
+                }
+            }
+        }
+
+        if (commandType is not null)
+        {
+            RunCommand(commandType, note);
+            return;
+        }
+
+        if (views is null)
+        {
+            return;
+        }
+
+        foreach (var view in views)
+        {
+            // A destroyed view component no longer hears anything.
+            if (view is EngineObject { IsDestroyed: true })
+            {
+                continue;
+            }
+
+            try
+            {
+                view.OnMessage(note);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"view {view.GetType().Name} handling \"{note.Name}\"");
+            }
+        }
+    }
+
+    public virtual void RegisterCommand(string commandName, Type commandType)
+    {
+        if (commandName is null || commandType is null)
+        {
+            return;
+        }
+
+        if (!typeof(ICommand).IsAssignableFrom(commandType) || commandType.IsAbstract || commandType.GetConstructor(Type.EmptyTypes) is null)
+        {
+            Log.Error($"command \"{commandName}\": {commandType.Name} is not a command with a parameterless constructor");
+            return;
+        }
+
+        lock (m_syncRoot)
+        {
+            m_commandMap[commandName] = commandType;
+        }
+    }
+
+    public virtual void RegisterViewCommand(IView view, string[] commandNames)
+    {
+        if (view is null || commandNames is null)
+        {
+            return;
+        }
+
+        lock (m_syncRoot)
+        {
+            if (m_viewCmdMap.TryGetValue(view, out var names))
+            {
+                foreach (var name in commandNames)
+                {
+                    if (!names.Contains(name))
+                    {
+                        names.Add(name);
+                    }
+                }
+            }
+            else
+            {
+                m_viewCmdMap.Add(view, [.. commandNames]);
+            }
+        }
+    }
+
+    public virtual bool HasCommand(string commandName)
+    {
+        lock (m_syncRoot)
+        {
+            return commandName is not null && m_commandMap.ContainsKey(commandName);
+        }
+    }
+
+    public virtual void RemoveCommand(string commandName)
+    {
+        lock (m_syncRoot)
+        {
+            if (commandName is not null)
+            {
+                m_commandMap.Remove(commandName);
+            }
+        }
+    }
+
+    public virtual void RemoveViewCommand(IView view, string[] commandNames)
+    {
+        if (view is null || commandNames is null)
+        {
+            return;
+        }
+
+        lock (m_syncRoot)
+        {
+            if (m_viewCmdMap.TryGetValue(view, out var names))
+            {
+                foreach (var name in commandNames)
+                {
+                    names.Remove(name);
+                }
+            }
+        }
+    }
+
+    /// <summary>Forgets every command and view (a new host in the same process, tests).</summary>
+    public void Clear()
+    {
+        lock (m_syncRoot)
+        {
+            m_commandMap.Clear();
+            m_viewCmdMap.Clear();
+        }
+    }
+
+    /// <summary>The names a view listens to (empty when unknown).</summary>
+    public IReadOnlyList<string> ViewCommands(IView view)
+    {
+        lock (m_syncRoot)
+        {
+            return m_viewCmdMap.TryGetValue(view, out var names) ? [.. names] : [];
+        }
+    }
+
+    // A failing command reaches its sender, which knows how to report it (socket dispatch, boot steps).
+    private static void RunCommand(Type commandType, IMessage note)
+    {
+        if (Activator.CreateInstance(commandType) is ICommand command)
+        {
+            command.Execute(note);
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace Tarnveil;
+
+public interface ICommand
+{
+    void Execute(IMessage message);
+}

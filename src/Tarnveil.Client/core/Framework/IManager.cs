@@ -1,0 +1,6 @@
+namespace Tarnveil;
+
+/// <summary>Marks the components registered as managers.</summary>
+public interface IManager
+{
+}

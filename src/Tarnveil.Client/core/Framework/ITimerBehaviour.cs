@@ -1,0 +1,6 @@
+namespace Tarnveil;
+
+public interface ITimerBehaviour
+{
+    void TimerUpdate();
+}

@@ -1,0 +1,6 @@
+namespace Tarnveil;
+
+public interface IView
+{
+    void OnMessage(IMessage message);
+}

@@ -1,0 +1,37 @@
+using Tarnveil.Engine;
+
+namespace Tarnveil;
+
+/// <summary>Adds the loading view, registers the socket command and creates every manager in order.</summary>
+public class StartUpCommand : ControllerCommand
+{
+    /// <summary>Scene object that carries the loading view.</summary>
+    public const string LoadingViewHost = "GlobalGenerator";
+
+    /// <summary>Class name of the loading view component.</summary>
+    public const string LoadingViewClass = "AppView";
+
+    public override void Execute(IMessage message)
+    {
+        var generator = SceneObject.Find(LoadingViewHost);
+        if (generator is not null && ShellTypes.Component(LoadingViewClass) is { } view)
+        {
+            generator.AddComponent(view);
+        }
+
+        var facade = AppFacade.Instance;
+        facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+
+        facade.AddManager<LuaManager>(ManagerName.Lua);
+        facade.AddManager<PanelManager>(ManagerName.Panel);
+        facade.AddManager<SoundManager>(ManagerName.Sound);
+        facade.AddManager<TimerManager>(ManagerName.Timer);
+        facade.AddManagerByClass(ManagerName.Network, ManagerName.Network);
+        facade.AddManager<ResourceManager>(ManagerName.Resource);
+        facade.AddManager<ThreadManager>(ManagerName.Thread);
+        facade.AddManager<DownloadManager>(ManagerName.DownloadMgr);
+        facade.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
+        facade.AddManager<GameManager>(ManagerName.Game);
+        facade.AddManager<CrashReporter>(ManagerName.CrashReport);
+    }
+}

@@ -1,0 +1,100 @@
+using Tarnveil.Engine;
+
+namespace Tarnveil;
+
+/// <summary>
+/// The boot manager: reads the build configuration, brings the resources up to date and then
+/// starts the scripts. Kept across scene loads.
+/// </summary>
+public partial class GameManager : Manager
+{
+    /// <summary>False until the scripts run.</summary>
+    public static bool initialize;
+
+    /// <summary>Second-pass manifest entries (downloaded after the game started).</summary>
+    public static List<object> secoundList = [];
+
+    public static double mUnit = 1048576.0;
+
+    public static double kUnit = 1024.0;
+
+    /// <summary>Manifest entries to download in this update.</summary>
+    public List<object> updateList = [];
+
+    /// <summary>Extract everything on first start (from the build configuration).</summary>
+    public bool isAll;
+
+    /// <summary>Gates every loading-view notification of the extraction and update flow.</summary>
+    public bool isShowExtractProcess = true;
+
+    protected override void OnCreate()
+    {
+        SceneObject.KeepAcrossLoads();
+        isAll = BuildConfig.Read();
+    }
+
+    protected override void OnStart() => Init();
+
+    public void Init() => CheckExtractResource();
+
+    /// <summary>Starts extraction or the update flow; both end in <see cref="OnResourceInited"/>.</summary>
+    public virtual void CheckExtractResource() => OnResourceInited();
+
+    /// <summary>End of the update flow (scripts may call it too): bundles, then the scripts.</summary>
+    public void OnResourceInited()
+    {
+        try
+        {
+            ResManager?.Initialize();
+        }
+        catch (Exception ex)
+        {
+            CrashReport.ReportException("ResManager.Initialize", ex);
+        }
+
+        try
+        {
+            OnInitialize();
+        }
+        catch (Exception ex)
+        {
+            CrashReport.ReportException("GameManager.OnInitialize", ex);
+        }
+    }
+
+    private void OnInitialize()
+    {
+        Clock.TargetFrameRate = AppConst.GameFrameRate;
+        var lua = LuaManager ?? throw new InvalidOperationException("no LuaManager registered");
+        lua.InitStart();
+        lua.DoFile("Logic/Game");
+        lua.DoFile("Logic/Network");
+        NetworkCalls.OnInit(facade);
+        lua.CallFunctionChecked("Game.OnInitOK");
+        facade.SendMessageCommand(NotiConst.INIT_FINISH);
+        initialize = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        try
+        {
+            NetworkCalls.Unload(facade);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "GameManager: network unload");
+        }
+
+        try
+        {
+            LuaManager?.Close();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "GameManager: closing the script host");
+        }
+
+        Log.Info("~GameManager was destroyed");
+    }
+}

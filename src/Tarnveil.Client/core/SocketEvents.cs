@@ -1,0 +1,22 @@
+namespace Tarnveil;
+
+/// <summary>Reads the (event code, buffer) pair a socket event carries.</summary>
+internal static class SocketEvents
+{
+    public static bool TryRead(object body, out int code, out object? buffer)
+    {
+        switch (body)
+        {
+            case KeyValuePair<int, object?> pair:
+                (code, buffer) = (pair.Key, pair.Value);
+                return true;
+            case ValueTuple<int, object?> tuple:
+                (code, buffer) = tuple;
+                return true;
+            default:
+                code = 0;
+                buffer = null;
+                return false;
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace Tarnveil;
+
+/// <summary>The worker thread for extraction and download events.</summary>
+public class ThreadManager : Manager
+{
+}

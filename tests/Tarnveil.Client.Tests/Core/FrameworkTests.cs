@@ -1,0 +1,138 @@
+using Tarnveil.Engine;
+
+namespace Tarnveil.Client.Tests.Core;
+
+public sealed class FrameworkTests : IDisposable
+{
+    private static readonly List<string> Heard = [];
+    private readonly ShellTestHost shell = new();
+
+    public FrameworkTests() => Heard.Clear();
+
+    public void Dispose() => shell.Dispose();
+
+    [Fact]
+    public void Registered_command_shadows_views_and_unknown_names_run_nothing()
+    {
+        var controller = FrameworkController.Instance;
+        var view = new RecordingView("v");
+        controller.RegisterViewCommand(view, ["Both", "ViewOnly"]);
+        controller.RegisterCommand("Both", typeof(RecordingCommand));
+
+        AppFacade.Instance.SendMessageCommand("Both", 1);
+        AppFacade.Instance.SendMessageCommand("ViewOnly", 2);
+        AppFacade.Instance.SendMessageCommand("Nobody", 3);
+
+        Assert.Equal(["command Both 1", "v ViewOnly 2"], Heard);
+    }
+
+    [Fact]
+    public void Views_hear_in_registration_order_and_a_failing_view_does_not_silence_the_rest()
+    {
+        var controller = FrameworkController.Instance;
+        controller.RegisterViewCommand(new RecordingView("a"), ["N"]);
+        controller.RegisterViewCommand(new ThrowingView(), ["N"]);
+        controller.RegisterViewCommand(new RecordingView("c"), ["N"]);
+        using var log = new LogRecorder();
+
+        AppFacade.Instance.SendMessageCommand("N");
+
+        Assert.Equal(["a N null", "c N null"], Heard);
+        Assert.True(log.Contains(LogLevel.Exception, "ThrowingView"));
+    }
+
+    [Fact]
+    public void View_lists_append_without_duplicates_and_removing_unlisted_names_changes_nothing()
+    {
+        var controller = (FrameworkController)FrameworkController.Instance;
+        var view = new RecordingView("v");
+        controller.RegisterViewCommand(view, ["A", "B"]);
+        controller.RegisterViewCommand(view, ["B", "C"]);
+        controller.RemoveViewCommand(view, ["X", "Y"]);
+        Assert.Equal(["A", "B", "C"], controller.ViewCommands(view));
+
+        controller.RemoveViewCommand(view, ["A", "B", "C"]);
+        Assert.Empty(controller.ViewCommands(view));
+        AppFacade.Instance.SendMessageCommand("A");
+        Assert.Empty(Heard);
+    }
+
+    [Fact]
+    public void A_handler_may_send_further_notifications()
+    {
+        var controller = FrameworkController.Instance;
+        controller.RegisterCommand("Outer", typeof(ForwardingCommand));
+        controller.RegisterViewCommand(new RecordingView("v"), ["Inner"]);
+
+        AppFacade.Instance.SendMessageCommand("Outer", "x");
+
+        Assert.Equal(["v Inner x"], Heard);
+    }
+
+    [Fact]
+    public void Manager_registry_adds_once_and_forgets_removed_managers()
+    {
+        var facade = AppFacade.Instance;
+        Assert.Null(facade.GetManager<TimerManager>("Nope"));
+
+        var first = facade.AddManager<TimerManager>(ManagerName.Timer);
+        var second = facade.AddManager<TimerManager>(ManagerName.Timer);
+        Assert.Same(first, second);
+        Assert.Same(first, facade.GetManager<TimerManager>(ManagerName.Timer));
+        Assert.Equal("GameManager", first.SceneObject.Name);
+
+        facade.AddManager("Extra", "first");
+        facade.AddManager("Extra", "second");
+        Assert.Equal("first", facade.GetManager<string>("Extra"));
+
+        facade.RemoveManager(ManagerName.Timer);
+        shell.Host.Step();
+        Assert.True(first.IsDestroyed);
+        Assert.Null(facade.GetManager<TimerManager>(ManagerName.Timer));
+    }
+
+    [Fact]
+    public void StartUp_runs_once_and_creates_the_managers_in_order()
+    {
+        using var log = new LogRecorder();
+        _ = new SceneObject("GameManager");
+
+        AppFacade.Instance.StartUp();
+        AppFacade.Instance.StartUp();
+
+        Assert.Equal(
+            [ManagerName.Lua, ManagerName.Panel, ManagerName.Sound, ManagerName.Timer, ManagerName.Resource,
+             ManagerName.Thread, ManagerName.DownloadMgr, ManagerName.ObjectPool, ManagerName.Game, ManagerName.CrashReport],
+            AppFacade.Instance.ManagerNames.Where(n => n != ManagerName.Network));
+        Assert.True(AppFacade.Instance.HasCommand(NotiConst.DISPATCH_MESSAGE));
+        Assert.False(AppFacade.Instance.HasCommand(NotiConst.START_UP));
+        Assert.Single(SceneObject.Find("GameManager")!.GetComponents<GameManager>());
+    }
+
+    [Fact]
+    public void Message_text_names_the_notification_and_its_body()
+    {
+        Assert.Equal("Notification Name: A\nBody:null", new Message("A").ToString());
+        Assert.Equal("Notification Name: A\nBody:7", new Message("A", 7, "t").ToString());
+    }
+
+    private sealed class RecordingView(string name) : IView
+    {
+        public void OnMessage(IMessage message) => Heard.Add($"{name} {message.Name} {message.Body ?? "null"}");
+    }
+
+    private sealed class ThrowingView : IView
+    {
+        public void OnMessage(IMessage message) => throw new InvalidOperationException("view failed");
+    }
+
+    private sealed class RecordingCommand : ControllerCommand
+    {
+        public override void Execute(IMessage message) => Heard.Add($"command {message.Name} {message.Body}");
+    }
+
+    private sealed class ForwardingCommand : ControllerCommand
+    {
+        public override void Execute(IMessage message) => AppFacade.Instance.SendMessageCommand("Inner", message.Body);
+    }
+}
