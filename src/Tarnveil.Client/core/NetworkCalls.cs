@@ -1,11 +1,10 @@
 using System.Reflection;
-using Tarnveil.Engine;
 
 namespace Tarnveil;
 
 /// <summary>
-/// The boot manager's calls into the socket link ("OnInit", "Unload"), made by name so the boot
-/// works in builds where the link is not registered; without it the script entry points are called directly.
+/// The boot manager's calls into the socket link ("OnInit" starts the network scripts, "Unload"
+/// stops them). When the link offers no such step, the script entry point is called directly.
 /// </summary>
 internal static class NetworkCalls
 {
@@ -15,27 +14,21 @@ internal static class NetworkCalls
 
     private static void Call(Facade facade, string method, string scriptFunction)
     {
-        var network = facade.GetManager<object>(ManagerName.Network);
-        if (network is null)
+        if (facade.GetManager<NetworkManager>(ManagerName.Network) is not { } network)
         {
-            if (facade.GetManager<LuaManager>(ManagerName.Lua) is { IsRunning: true })
-            {
-                Util.CallMethod("Network", scriptFunction);
-            }
-
             return;
         }
 
-        var target = network.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
-        if (target is null)
+        var step = network.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+        if (step is null)
         {
-            Log.Warning($"{network.GetType().Name} has no {method}()");
+            Util.CallMethod("Network", scriptFunction);
             return;
         }
 
         try
         {
-            target.Invoke(network, null);
+            step.Invoke(network, null);
         }
         catch (TargetInvocationException ex) when (ex.InnerException is { } inner)
         {

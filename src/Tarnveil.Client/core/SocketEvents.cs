@@ -1,16 +1,16 @@
 namespace Tarnveil;
 
-/// <summary>Reads the (event code, buffer) pair a socket event carries.</summary>
+/// <summary>Reads the (event code, byte buffer) pair a socket event carries.</summary>
 internal static class SocketEvents
 {
-    public static bool TryRead(object body, out int code, out object? buffer)
+    public static bool TryRead(object body, out int code, out ByteBuffer? buffer)
     {
         switch (body)
         {
-            case KeyValuePair<int, object?> pair:
+            case KeyValuePair<int, ByteBuffer> pair:
                 (code, buffer) = (pair.Key, pair.Value);
                 return true;
-            case ValueTuple<int, object?> tuple:
+            case ValueTuple<int, ByteBuffer> tuple:
                 (code, buffer) = tuple;
                 return true;
             default:

@@ -101,9 +101,9 @@ public sealed class FrameworkTests : IDisposable
         AppFacade.Instance.StartUp();
 
         Assert.Equal(
-            [ManagerName.Lua, ManagerName.Panel, ManagerName.Sound, ManagerName.Timer, ManagerName.Resource,
+            [ManagerName.Lua, ManagerName.Panel, ManagerName.Sound, ManagerName.Timer, ManagerName.Network, ManagerName.Resource,
              ManagerName.Thread, ManagerName.DownloadMgr, ManagerName.ObjectPool, ManagerName.Game, ManagerName.CrashReport],
-            AppFacade.Instance.ManagerNames.Where(n => n != ManagerName.Network));
+            AppFacade.Instance.ManagerNames);
         Assert.True(AppFacade.Instance.HasCommand(NotiConst.DISPATCH_MESSAGE));
         Assert.False(AppFacade.Instance.HasCommand(NotiConst.START_UP));
         Assert.Single(SceneObject.Find("GameManager")!.GetComponents<GameManager>());

@@ -26,7 +26,7 @@ public class StartUpCommand : ControllerCommand
         facade.AddManager<PanelManager>(ManagerName.Panel);
         facade.AddManager<SoundManager>(ManagerName.Sound);
         facade.AddManager<TimerManager>(ManagerName.Timer);
-        facade.AddManagerByClass(ManagerName.Network, ManagerName.Network);
+        facade.AddManager<NetworkManager>(ManagerName.Network);
         facade.AddManager<ResourceManager>(ManagerName.Resource);
         facade.AddManager<ThreadManager>(ManagerName.Thread);
         facade.AddManager<DownloadManager>(ManagerName.DownloadMgr);
