@@ -1,0 +1,8 @@
+namespace Tarnveil.UI;
+
+public enum ScrollDirection
+{
+    Vertical,
+    Horizontal,
+    Both,
+}

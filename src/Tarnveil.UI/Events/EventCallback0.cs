@@ -1,0 +1,3 @@
+namespace Tarnveil.UI;
+
+public delegate void EventCallback0();

@@ -1,0 +1,10 @@
+namespace Tarnveil.UI;
+
+public enum PackageItemType
+{
+    Image,
+    Component,
+    Font,
+    Sound,
+    Misc,
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+
+namespace Tarnveil.UI;
+
+/// <summary>Axis-aligned rectangle (x, y is the top-left corner, y grows downward).</summary>
+public readonly record struct UiRect(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+
+    public float Bottom => Y + Height;
+
+    public bool IsEmpty => Width <= 0 || Height <= 0;
+
+    public bool Contains(Vector2 p) => p.X >= X && p.Y >= Y && p.X < X + Width && p.Y < Y + Height;
+
+    public bool Overlaps(in UiRect o) => X < o.Right && o.X < Right && Y < o.Bottom && o.Y < Bottom;
+
+    public UiRect Intersect(in UiRect o)
+    {
+        var x = MathF.Max(X, o.X);
+        var y = MathF.Max(Y, o.Y);
+        var r = MathF.Min(Right, o.Right);
+        var b = MathF.Min(Bottom, o.Bottom);
+        return new UiRect(x, y, MathF.Max(0, r - x), MathF.Max(0, b - y));
+    }
+
+    public static UiRect FromPoints(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+        var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+        var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return new UiRect(minX, minY, maxX - minX, maxY - minY);
+    }
+}

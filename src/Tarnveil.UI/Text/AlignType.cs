@@ -1,0 +1,8 @@
+namespace Tarnveil.UI;
+
+public enum AlignType
+{
+    Left,
+    Center,
+    Right,
+}

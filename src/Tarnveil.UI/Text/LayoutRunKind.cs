@@ -1,0 +1,8 @@
+namespace Tarnveil.UI;
+
+internal enum LayoutRunKind : byte
+{
+    Text,
+    Image,
+    Glyph,
+}

@@ -1,0 +1,8 @@
+namespace Tarnveil.UI;
+
+internal enum RichElementKind : byte
+{
+    Text,
+    Image,
+    LineBreak,
+}

@@ -1,0 +1,8 @@
+namespace Tarnveil.UI;
+
+public enum VertAlignType
+{
+    Top,
+    Middle,
+    Bottom,
+}

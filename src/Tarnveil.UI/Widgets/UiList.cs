@@ -1,0 +1,456 @@
+using System.Numerics;
+using Tarnveil.Engine;
+
+namespace Tarnveil.UI;
+
+/// <summary>
+/// Rows of package items laid out in a column, a row or a wrapping flow. Rows come from a pool and go
+/// back to it. In virtual mode only the rows in view exist; row sizes are learnt as rows are drawn.
+/// </summary>
+public class UiList : UiComponent
+{
+    private readonly List<float> itemSizes = [];
+    private readonly Dictionary<UiObject, int> rowIndex = [];
+    private readonly EventCallback1 onRowClick;
+    private ListLayoutType layout;
+    private float lineGap;
+    private float columnGap;
+    private bool layoutDirty = true;
+    private bool isVirtual;
+    private int numItems;
+    private float defaultItemSize;
+    private bool refreshing;
+
+    public UiList()
+    {
+        onRowClick = HandleRowClick;
+        Opaque = true;
+    }
+
+    public string DefaultItem { get; set; } = string.Empty;
+
+    public UiObjectPool ItemPool { get; } = new();
+
+    public ListItemRenderer? ItemRenderer { get; set; }
+
+    public ListItemProvider? ItemProvider { get; set; }
+
+    public EventListener OnClickItem => GetListener(UiEvents.ClickItem);
+
+    public bool IsVirtual => isVirtual;
+
+    public ListLayoutType Layout
+    {
+        get => layout;
+        set
+        {
+            layout = value;
+            SetLayoutDirty();
+        }
+    }
+
+    public float LineGap
+    {
+        get => lineGap;
+        set
+        {
+            lineGap = value;
+            SetLayoutDirty();
+        }
+    }
+
+    public float ColumnGap
+    {
+        get => columnGap;
+        set
+        {
+            columnGap = value;
+            SetLayoutDirty();
+        }
+    }
+
+    /// <summary>
+    /// Number of rows. Non-virtual lists create or pool children to match and render each one; virtual
+    /// lists only create the rows in view.
+    /// </summary>
+    public int NumItems
+    {
+        get => isVirtual ? numItems : NumChildren;
+        set
+        {
+            value = Math.Max(0, value);
+            if (isVirtual)
+            {
+                numItems = value;
+                while (itemSizes.Count < value)
+                {
+                    itemSizes.Add(defaultItemSize);
+                }
+
+                if (itemSizes.Count > value)
+                {
+                    itemSizes.RemoveRange(value, itemSizes.Count - value);
+                }
+
+                ScrollPane?.SetContentDirty();
+                RefreshVirtualList();
+                return;
+            }
+
+            while (NumChildren > value)
+            {
+                RemoveChildToPoolAt(NumChildren - 1);
+            }
+
+            for (var i = NumChildren; i < value; i++)
+            {
+                AddItemFromPool(ItemProvider?.Invoke(i));
+            }
+
+            if (ItemRenderer is not null)
+            {
+                for (var i = 0; i < value; i++)
+                {
+                    RenderRow(i, GetChildAt(i)!);
+                }
+            }
+
+            SetLayoutDirty();
+        }
+    }
+
+    /// <summary>Switches to virtual mode (only rows in view exist). Needs a scroll pane; one is added if missing.</summary>
+    public void SetVirtual()
+    {
+        if (isVirtual)
+        {
+            return;
+        }
+
+        if (ScrollPane is null)
+        {
+            EnableScrolling(layout == ListLayoutType.SingleRow ? ScrollDirection.Horizontal : ScrollDirection.Vertical);
+        }
+
+        if (layout == ListLayoutType.FlowHorizontal)
+        {
+            Log.Warning($"UI list \"{Name}\": virtual mode lays rows in a single column");
+            layout = ListLayoutType.SingleColumn;
+        }
+
+        isVirtual = true;
+        RemoveChildrenToPool();
+        if (DefaultItem.Length > 0)
+        {
+            var probe = ItemPool.GetObject(DefaultItem);
+            defaultItemSize = layout == ListLayoutType.SingleRow ? probe.Width : probe.Height;
+            ItemPool.ReturnObject(probe);
+        }
+
+        if (defaultItemSize <= 0)
+        {
+            defaultItemSize = 30;
+        }
+
+        ScrollPane!.ContentSizeProvider = VirtualContentSize;
+    }
+
+    public UiObject AddItemFromPool(string? url = null)
+    {
+        var obj = ItemPool.GetObject(string.IsNullOrEmpty(url) ? DefaultItem : url);
+        AddChild(obj);
+        return obj;
+    }
+
+    public void RemoveChildToPool(UiObject child)
+    {
+        var i = GetChildIndex(child);
+        if (i >= 0)
+        {
+            RemoveChildToPoolAt(i);
+        }
+    }
+
+    public void RemoveChildToPoolAt(int index)
+    {
+        var c = RemoveChildAt(index);
+        if (c is not null)
+        {
+            rowIndex.Remove(c);
+            ItemPool.ReturnObject(c);
+        }
+    }
+
+    public void RemoveChildrenToPool()
+    {
+        for (var i = NumChildren - 1; i >= 0; i--)
+        {
+            RemoveChildToPoolAt(i);
+        }
+    }
+
+    /// <summary>Row index of a child (the same as the child index in non-virtual lists), or -1.</summary>
+    public int ChildIndexToItemIndex(int childIndex)
+    {
+        var c = GetChildAt(childIndex);
+        return c is null ? -1 : isVirtual ? rowIndex.GetValueOrDefault(c, -1) : childIndex;
+    }
+
+    public int ItemIndexToChildIndex(int itemIndex)
+    {
+        if (!isVirtual)
+        {
+            return itemIndex;
+        }
+
+        for (var i = 0; i < NumChildren; i++)
+        {
+            if (rowIndex.TryGetValue(GetChildAt(i)!, out var r) && r == itemIndex)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>Scrolls so row <paramref name="index"/> is in view (at the top with <paramref name="setFirst"/>).</summary>
+    public void ScrollToView(int index, bool animated = false, bool setFirst = false)
+    {
+        if (ScrollPane is null || index < 0 || index >= NumItems)
+        {
+            return;
+        }
+
+        EnsureLayout();
+        ScrollPane.ScrollToView(RowRect(index), setFirst);
+        if (isVirtual)
+        {
+            RefreshVirtualList();
+        }
+    }
+
+    /// <summary>Renders the rows in view again (after the data changed).</summary>
+    public void RefreshVirtualList()
+    {
+        if (!isVirtual || refreshing)
+        {
+            return;
+        }
+
+        refreshing = true;
+        try
+        {
+            ScrollPane!.SetContentDirty();
+            ScrollPane.Clamp();
+            var vertical = layout != ListLayoutType.SingleRow;
+            var view = vertical ? Height : Width;
+            var posAlong = vertical ? ScrollPane.PosY : ScrollPane.PosX;
+            var gap = vertical ? lineGap : columnGap;
+
+            // Find the first row that reaches into the view.
+            var first = 0;
+            float start = 0;
+            while (first < numItems && start + itemSizes[first] <= posAlong)
+            {
+                start += itemSizes[first] + gap;
+                first++;
+            }
+
+            RemoveChildrenToPool();
+            var pos = start;
+            var idx = first;
+            while (idx < numItems && pos < posAlong + view)
+            {
+                var url = ItemProvider?.Invoke(idx);
+                var row = AddItemFromPool(url);
+                rowIndex[row] = idx;
+                RenderRow(idx, row);
+                var size = vertical ? row.Height : row.Width;
+                itemSizes[idx] = size;
+                if (vertical)
+                {
+                    row.SetXY(0, pos);
+                }
+                else
+                {
+                    row.SetXY(pos, 0);
+                }
+
+                pos += size + gap;
+                idx++;
+            }
+
+            ScrollPane.SetContentDirty();
+            layoutDirty = false;
+        }
+        finally
+        {
+            refreshing = false;
+        }
+    }
+
+    protected internal override void OnScrolled()
+    {
+        if (isVirtual)
+        {
+            RefreshVirtualList();
+        }
+    }
+
+    internal override void ChildBoundsChanged()
+    {
+        base.ChildBoundsChanged();
+        if (!isVirtual)
+        {
+            layoutDirty = true;
+        }
+    }
+
+    protected override void OnSizeChangedInternal(float dw, float dh)
+    {
+        SetLayoutDirty();
+        if (isVirtual)
+        {
+            RefreshVirtualList();
+        }
+    }
+
+    internal override void Draw(UiRenderContext ctx, in Matrix3x2 world, float parentAlpha, bool parentGrayed)
+    {
+        EnsureLayout();
+        base.Draw(ctx, world, parentAlpha, parentGrayed);
+    }
+
+    internal override UiObject? HitTest(in Matrix3x2 world, Vector2 screen)
+    {
+        EnsureLayout();
+        return base.HitTest(world, screen);
+    }
+
+    private void SetLayoutDirty()
+    {
+        layoutDirty = true;
+        ScrollPane?.SetContentDirty();
+    }
+
+    /// <summary>Positions the children of a non-virtual list.</summary>
+    public void EnsureLayout()
+    {
+        if (!layoutDirty || isVirtual)
+        {
+            return;
+        }
+
+        layoutDirty = false;
+        float x = 0, y = 0, lineSize = 0;
+        for (var i = 0; i < NumChildren; i++)
+        {
+            var c = GetChildAt(i)!;
+            if (!c.InternalVisible)
+            {
+                continue;
+            }
+
+            switch (layout)
+            {
+                case ListLayoutType.SingleColumn:
+                    c.SetXY(c.X, y);
+                    y += c.Height + lineGap;
+                    break;
+                case ListLayoutType.SingleRow:
+                    c.SetXY(x, c.Y);
+                    x += c.Width + columnGap;
+                    break;
+                default:
+                    if (x > 0 && x + c.Width > Width)
+                    {
+                        x = 0;
+                        y += lineSize + lineGap;
+                        lineSize = 0;
+                    }
+
+                    c.SetXY(x, y);
+                    x += c.Width + columnGap;
+                    lineSize = MathF.Max(lineSize, c.Height);
+                    break;
+            }
+        }
+
+        layoutDirty = false;
+        ScrollPane?.SetContentDirty();
+    }
+
+    private Vector2 VirtualContentSize()
+    {
+        var vertical = layout != ListLayoutType.SingleRow;
+        var gap = vertical ? lineGap : columnGap;
+        float total = 0;
+        for (var i = 0; i < numItems; i++)
+        {
+            total += itemSizes[i];
+        }
+
+        if (numItems > 1)
+        {
+            total += gap * (numItems - 1);
+        }
+
+        return vertical ? new Vector2(Width, total) : new Vector2(total, Height);
+    }
+
+    private UiRect RowRect(int index)
+    {
+        if (isVirtual)
+        {
+            var vertical = layout != ListLayoutType.SingleRow;
+            var gap = vertical ? lineGap : columnGap;
+            float start = 0;
+            for (var i = 0; i < index; i++)
+            {
+                start += itemSizes[i] + gap;
+            }
+
+            return vertical ? new UiRect(0, start, Width, itemSizes[index]) : new UiRect(start, 0, itemSizes[index], Height);
+        }
+
+        var c = GetChildAt(index)!;
+        return new UiRect(c.X, c.Y, c.Width, c.Height);
+    }
+
+    private void RenderRow(int index, UiObject row)
+    {
+        if (!row.HasListeners(UiEvents.Click) || !row.OnClick.Contains(onRowClick))
+        {
+            row.OnClick.Add(onRowClick);
+        }
+
+        if (ItemRenderer is null)
+        {
+            return;
+        }
+
+        try
+        {
+            ItemRenderer(index, row);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"UI list \"{Name}\" row {index}");
+        }
+    }
+
+    private void HandleRowClick(EventContext ctx)
+    {
+        if (ctx.Sender is UiObject row && row.Parent == this)
+        {
+            DispatchEvent(UiEvents.ClickItem, row);
+        }
+    }
+
+    protected override void OnDisposed()
+    {
+        base.OnDisposed();
+        ItemPool.Clear();
+    }
+}

@@ -1,0 +1,2 @@
+// The toolkit keeps one current root and a package registry per process.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
