@@ -1,0 +1,17 @@
+using System.Runtime.InteropServices;
+
+namespace Tarnveil.Backend.Raylib;
+
+/// <summary>The few GL entry points the raylib layer does not expose.</summary>
+internal static partial class GlNative
+{
+    public const uint DepthBufferBit = 0x00000100;
+    public const int FragmentShader = 0x8B30;
+    public const int VertexShader = 0x8B31;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
+    public static partial void Clear(uint mask);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDeleteShader")]
+    public static partial void DeleteShader(uint shader);
+}

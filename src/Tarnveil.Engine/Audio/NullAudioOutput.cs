@@ -1,0 +1,37 @@
+namespace Tarnveil.Engine;
+
+/// <summary>
+/// Output without a sound card: voices keep their settings and a play position that advances
+/// with <see cref="Update"/>, so a one-shot ends after its length as on a real device.
+/// </summary>
+public sealed class NullAudioOutput : IAudioOutput
+{
+    private readonly List<NullAudioVoice> voices = [];
+
+    public bool IsAvailable => true;
+
+    public float MasterVolume { get; set; } = 1f;
+
+    public IReadOnlyList<NullAudioVoice> Voices => voices;
+
+    public IEnumerable<NullAudioVoice> Playing => voices.Where(v => v.IsPlaying);
+
+    public IAudioVoice CreateVoice(AudioClip clip)
+    {
+        var v = new NullAudioVoice(clip, this);
+        voices.Add(v);
+        return v;
+    }
+
+    public void Update(float deltaTime)
+    {
+        foreach (var v in voices.ToArray())
+        {
+            v.Advance(deltaTime);
+        }
+    }
+
+    public void Dispose() => voices.Clear();
+
+    internal void Remove(NullAudioVoice v) => voices.Remove(v);
+}

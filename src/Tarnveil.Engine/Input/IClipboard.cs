@@ -1,0 +1,6 @@
+namespace Tarnveil.Engine;
+
+public interface IClipboard
+{
+    string Text { get; set; }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+
+namespace Tarnveil.Engine;
+
+/// <summary>
+/// Per-frame input state. <see cref="Update"/> runs once at the start of a frame; everything
+/// else reads the state it computed. Without a touch screen the left mouse button is touch 0.
+/// </summary>
+public static class Input
+{
+    private static readonly InputSnapshot Snapshot = new();
+    private static readonly HashSet<KeyCode> Down = [];
+    private static readonly HashSet<KeyCode> Pressed = [];
+    private static readonly HashSet<KeyCode> Released = [];
+    private static readonly bool[] Buttons = new bool[3];
+    private static readonly bool[] ButtonsPressed = new bool[3];
+    private static readonly bool[] ButtonsReleased = new bool[3];
+    private static readonly Dictionary<int, (Vector2 Position, Vector2 Start)> ActiveFingers = [];
+    private static readonly List<Touch> TouchList = [];
+    private static IInputDevice device = new ScriptedInputDevice();
+
+    public static IInputDevice Device
+    {
+        get => device;
+        set => device = value ?? new ScriptedInputDevice();
+    }
+
+    /// <summary>When false only the first finger is reported.</summary>
+    public static bool MultiTouchEnabled { get; set; } = true;
+
+    /// <summary>Mouse position, bottom-left screen pixels.</summary>
+    public static Vector3 MousePosition { get; private set; }
+
+    public static Vector2 MouseScrollDelta { get; private set; }
+
+    /// <summary>Text typed this frame.</summary>
+    public static string InputString { get; private set; } = string.Empty;
+
+    public static bool AnyKey => Down.Count > 0 || Buttons.Any(b => b);
+
+    public static bool AnyKeyDown => Pressed.Count > 0 || ButtonsPressed.Any(b => b);
+
+    public static int TouchCount => TouchList.Count;
+
+    public static IReadOnlyList<Touch> Touches => TouchList;
+
+    public static bool TouchSupported { get; private set; }
+
+    public static Touch GetTouch(int index) =>
+        index >= 0 && index < TouchList.Count ? TouchList[index] : default;
+
+    public static bool GetKey(KeyCode key) => Down.Contains(key);
+
+    public static bool GetKeyDown(KeyCode key) => Pressed.Contains(key);
+
+    public static bool GetKeyUp(KeyCode key) => Released.Contains(key);
+
+    public static bool GetMouseButton(int button) => button is >= 0 and < 3 && Buttons[button];
+
+    public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && ButtonsPressed[button];
+
+    public static bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && ButtonsReleased[button];
+
+    /// <summary>Reads the device and works out this frame's transitions.</summary>
+    public static void Update()
+    {
+        Snapshot.Reset();
+        try
+        {
+            device.Poll(Snapshot);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "input device poll");
+        }
+
+        Pressed.Clear();
+        Released.Clear();
+        foreach (var k in Snapshot.KeysDown)
+        {
+            if (!Down.Contains(k))
+            {
+                Pressed.Add(k);
+            }
+        }
+
+        foreach (var k in Down)
+        {
+            if (!Snapshot.KeysDown.Contains(k))
+            {
+                Released.Add(k);
+            }
+        }
+
+        Down.Clear();
+        Down.UnionWith(Snapshot.KeysDown);
+
+        for (var b = 0; b < 3; b++)
+        {
+            var now = Snapshot.MouseButtons[b];
+            ButtonsPressed[b] = now && !Buttons[b];
+            ButtonsReleased[b] = !now && Buttons[b];
+            Buttons[b] = now;
+        }
+
+        MousePosition = new Vector3(Snapshot.MousePosition, 0);
+        MouseScrollDelta = Snapshot.Wheel;
+        InputString = Snapshot.Text.ToString();
+
+        var fingers = new List<RawPointer>();
+        if (Snapshot.Touches.Count > 0)
+        {
+            TouchSupported = true;
+            fingers.AddRange(Snapshot.Touches);
+        }
+        else if (Buttons[0])
+        {
+            fingers.Add(new RawPointer(0, Snapshot.MousePosition));
+        }
+
+        if (!MultiTouchEnabled && fingers.Count > 1)
+        {
+            fingers.RemoveRange(1, fingers.Count - 1);
+        }
+
+        UpdateTouches(fingers);
+    }
+
+    /// <summary>Forgets all state (between tests, or when the window loses focus).</summary>
+    public static void Reset()
+    {
+        Down.Clear();
+        Pressed.Clear();
+        Released.Clear();
+        Array.Clear(Buttons);
+        Array.Clear(ButtonsPressed);
+        Array.Clear(ButtonsReleased);
+        ActiveFingers.Clear();
+        TouchList.Clear();
+        MousePosition = Vector3.Zero;
+        MouseScrollDelta = Vector2.Zero;
+        InputString = string.Empty;
+    }
+
+    private static void UpdateTouches(List<RawPointer> fingers)
+    {
+        TouchList.Clear();
+        var seen = new HashSet<int>();
+        foreach (var f in fingers)
+        {
+            if (!seen.Add(f.Id))
+            {
+                continue;
+            }
+
+            if (ActiveFingers.TryGetValue(f.Id, out var known))
+            {
+                var delta = f.Position - known.Position;
+                var phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+                TouchList.Add(new Touch(f.Id, f.Position, delta, phase, known.Start));
+                ActiveFingers[f.Id] = (f.Position, known.Start);
+            }
+            else
+            {
+                TouchList.Add(new Touch(f.Id, f.Position, Vector2.Zero, TouchPhase.Began, f.Position));
+                ActiveFingers[f.Id] = (f.Position, f.Position);
+            }
+        }
+
+        foreach (var id in ActiveFingers.Keys.Where(id => !seen.Contains(id)).ToList())
+        {
+            var (pos, start) = ActiveFingers[id];
+            TouchList.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Ended, start));
+            ActiveFingers.Remove(id);
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace Tarnveil.Engine;
+
+/// <summary>In-memory input for tests and headless runs: set the state, then step a frame.</summary>
+public sealed class ScriptedInputDevice : IInputDevice
+{
+    private readonly bool[] buttons = new bool[3];
+    private readonly HashSet<KeyCode> keys = [];
+    private readonly Dictionary<int, Vector2> touches = [];
+    private readonly System.Text.StringBuilder text = new();
+    private Vector2 wheel;
+
+    public Vector2 MousePosition { get; set; }
+
+    public void SetMouseButton(int button, bool down) => buttons[button] = down;
+
+    public void SetKey(KeyCode key, bool down)
+    {
+        if (down)
+        {
+            keys.Add(key);
+        }
+        else
+        {
+            keys.Remove(key);
+        }
+    }
+
+    public void Scroll(Vector2 delta) => wheel += delta;
+
+    public void Type(string characters) => text.Append(characters);
+
+    public void TouchDown(int id, Vector2 position) => touches[id] = position;
+
+    public void TouchMove(int id, Vector2 position) => touches[id] = position;
+
+    public void TouchUp(int id) => touches.Remove(id);
+
+    public void Poll(InputSnapshot snapshot)
+    {
+        snapshot.MousePosition = MousePosition;
+        Array.Copy(buttons, snapshot.MouseButtons, 3);
+        snapshot.KeysDown.UnionWith(keys);
+        snapshot.Wheel = wheel;
+        snapshot.Text.Append(text);
+        foreach (var (id, pos) in touches.OrderBy(t => t.Key))
+        {
+            snapshot.Touches.Add(new RawPointer(id, pos));
+        }
+
+        wheel = Vector2.Zero;
+        text.Clear();
+    }
+}

@@ -1,0 +1,10 @@
+namespace Tarnveil.Engine;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}

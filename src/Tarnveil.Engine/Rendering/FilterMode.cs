@@ -1,0 +1,8 @@
+namespace Tarnveil.Engine;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+    Trilinear,
+}

@@ -1,0 +1,14 @@
+using System.Numerics;
+
+namespace Tarnveil.Engine;
+
+/// <summary>One call recorded by <see cref="NullGraphicsDevice"/>.</summary>
+public sealed record GraphicsCommand(
+    string Kind,
+    RenderTexture? Target,
+    Mesh? Mesh = null,
+    Material? Material = null,
+    int Pass = 0,
+    Matrix4x4 Model = default,
+    Texture? Source = null,
+    Color Background = default);

@@ -1,0 +1,174 @@
+using System.Numerics;
+
+namespace Tarnveil.Engine;
+
+/// <summary>
+/// Triangle mesh in our left-handed space. Front faces wind clockwise when seen from the front;
+/// the device draws both sides, so imported meshes of either winding show up.
+/// </summary>
+public sealed class Mesh : GraphicsResource
+{
+    private Vector3[] vertices = [];
+    private Vector3[] normals = [];
+    private Vector2[] uv = [];
+    private Color[] colors = [];
+    private readonly List<int[]> submeshes = [[]];
+
+    public Mesh(string name = "Mesh")
+        : base(name)
+    {
+    }
+
+    public Vector3[] Vertices
+    {
+        get => vertices;
+        set
+        {
+            vertices = value ?? [];
+            RecalculateBounds();
+            MarkChanged();
+        }
+    }
+
+    public Vector3[] Normals
+    {
+        get => normals;
+        set
+        {
+            normals = value ?? [];
+            MarkChanged();
+        }
+    }
+
+    public Vector2[] Uv
+    {
+        get => uv;
+        set
+        {
+            uv = value ?? [];
+            MarkChanged();
+        }
+    }
+
+    public Color[] Colors
+    {
+        get => colors;
+        set
+        {
+            colors = value ?? [];
+            MarkChanged();
+        }
+    }
+
+    /// <summary>Indices of submesh 0.</summary>
+    public int[] Triangles
+    {
+        get => submeshes[0];
+        set => SetTriangles(value, 0);
+    }
+
+    public int SubmeshCount
+    {
+        get => submeshes.Count;
+        set
+        {
+            var n = Math.Max(1, value);
+            while (submeshes.Count < n)
+            {
+                submeshes.Add([]);
+            }
+
+            if (submeshes.Count > n)
+            {
+                submeshes.RemoveRange(n, submeshes.Count - n);
+            }
+
+            MarkChanged();
+        }
+    }
+
+    public Bounds Bounds { get; private set; }
+
+    public int[] GetTriangles(int submesh) => submesh >= 0 && submesh < submeshes.Count ? submeshes[submesh] : [];
+
+    /// <summary>Sets one submesh's indices; indices outside the vertex array are dropped with a warning.</summary>
+    public void SetTriangles(int[]? indices, int submesh)
+    {
+        if (submesh < 0)
+        {
+            return;
+        }
+
+        if (submesh >= submeshes.Count)
+        {
+            SubmeshCount = submesh + 1;
+        }
+
+        indices ??= [];
+        var whole = indices.Length - (indices.Length % 3);
+        if (whole != indices.Length || indices.Any(i => i < 0 || i >= vertices.Length))
+        {
+            Log.Warning($"Mesh '{Name}': submesh {submesh} has indices outside its {vertices.Length} vertices or a partial triangle; those triangles are dropped");
+            var kept = new List<int>(whole);
+            for (var t = 0; t < whole; t += 3)
+            {
+                if (InRange(indices[t]) && InRange(indices[t + 1]) && InRange(indices[t + 2]))
+                {
+                    kept.Add(indices[t]);
+                    kept.Add(indices[t + 1]);
+                    kept.Add(indices[t + 2]);
+                }
+            }
+
+            indices = [.. kept];
+        }
+
+        submeshes[submesh] = indices;
+        MarkChanged();
+    }
+
+    public void RecalculateBounds()
+    {
+        if (vertices.Length == 0)
+        {
+            Bounds = default;
+            return;
+        }
+
+        var min = vertices[0];
+        var max = vertices[0];
+        foreach (var v in vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+
+        Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Smooth normals from the clockwise faces of every submesh.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[vertices.Length];
+        foreach (var tris in submeshes)
+        {
+            for (var t = 0; t + 2 < tris.Length; t += 3)
+            {
+                var a = vertices[tris[t]];
+                var face = Vector3.Cross(vertices[tris[t + 1]] - a, vertices[tris[t + 2]] - a);
+                n[tris[t]] += face;
+                n[tris[t + 1]] += face;
+                n[tris[t + 2]] += face;
+            }
+        }
+
+        for (var i = 0; i < n.Length; i++)
+        {
+            n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        }
+
+        Normals = n;
+    }
+
+    private bool InRange(int i) => i >= 0 && i < vertices.Length;
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace Tarnveil.Engine;
+
+/// <summary>
+/// Device without a GPU: draws nothing, remembers every call of the current frame so tests can
+/// check what would have been drawn, where and in which order.
+/// </summary>
+public sealed class NullGraphicsDevice : IGraphicsDevice
+{
+    private readonly List<GraphicsCommand> commands = [];
+    private RenderTexture? target;
+
+    public NullGraphicsDevice(int width = 1280, int height = 720)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public string Name => "null";
+
+    public bool SupportsImageEffects { get; set; } = true;
+
+    public int Width { get; set; }
+
+    public int Height { get; set; }
+
+    /// <summary>Shader names this device refuses, to exercise fallbacks.</summary>
+    public HashSet<string> UnsupportedShaders { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Calls since the last <see cref="BeginFrame"/>.</summary>
+    public IReadOnlyList<GraphicsCommand> Commands => commands;
+
+    public int FramesDrawn { get; private set; }
+
+    public List<GraphicsResource> Released { get; } = [];
+
+    public Matrix4x4 View { get; private set; } = Matrix4x4.Identity;
+
+    public Matrix4x4 Projection { get; private set; } = Matrix4x4.Identity;
+
+    public bool IsShaderSupported(Shader shader) => !UnsupportedShaders.Contains(shader.Name);
+
+    public void BeginFrame()
+    {
+        commands.Clear();
+        target = null;
+    }
+
+    public void EndFrame() => FramesDrawn++;
+
+    public void SetRenderTarget(RenderTexture? rt)
+    {
+        target = rt;
+        commands.Add(new GraphicsCommand("target", rt));
+    }
+
+    public void Clear(bool color, bool depth, Color background) =>
+        commands.Add(new GraphicsCommand(color ? "clear" : depth ? "clear-depth" : "clear-none", target, Background: background));
+
+    public void SetCamera(Matrix4x4 view, Matrix4x4 projection)
+    {
+        View = view;
+        Projection = projection;
+    }
+
+    public void DrawMesh(Mesh mesh, int submesh, Material material, int pass, Matrix4x4 model) =>
+        commands.Add(new GraphicsCommand("mesh", target, mesh, material, pass, model));
+
+    public void Blit(Texture? source, RenderTexture? destination, Material? material, int pass)
+    {
+        target = destination;
+        commands.Add(new GraphicsCommand("blit", destination, Material: material, Pass: pass, Source: source));
+    }
+
+    public void Release(GraphicsResource resource) => Released.Add(resource);
+}

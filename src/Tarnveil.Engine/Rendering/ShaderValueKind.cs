@@ -1,0 +1,10 @@
+namespace Tarnveil.Engine;
+
+public enum ShaderValueKind
+{
+    Float,
+    Vector,
+    Color,
+    Matrix,
+    Texture,
+}
