@@ -1,10 +1,104 @@
+using Tarnveil.Backend.Raylib;
+using Tarnveil.Engine;
+
 namespace Tarnveil.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Tarnveil.Desktop: not built yet");
-        return 0;
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Tarnveil.Desktop: {error}");
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+
+        if (options.DataDir is not null)
+        {
+            Directory.CreateDirectory(options.DataDir);
+            Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
+        }
+
+        try
+        {
+            return options.Headless ? RunHeadless(options) : RunWindowed(options);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "Tarnveil.Desktop");
+            return 1;
+        }
+    }
+
+    private static int RunHeadless(DesktopOptions options)
+    {
+        var device = new NullGraphicsDevice(options.Width, options.Height);
+        Graphics.Device = device;
+        Screen.NotifySizeChanged(options.Width, options.Height);
+        if (options.ScreenshotPath is not null)
+        {
+            Log.Warning("--screenshot needs a window; ignored with --headless");
+        }
+
+        using var host = new EngineHost(new SystemTimeSource());
+        using var pipeline = Attach(host);
+        SampleScene.Build();
+        var stats = new FrameStatistics();
+        var frames = options.Frames > 0 ? options.Frames : 60;
+        while (stats.Frames < frames && !Application.IsQuitting)
+        {
+            host.RunFrame();
+            stats.FrameDone();
+        }
+
+        Console.WriteLine(stats.Summary(pipeline.MeshDrawsLastFrame, pipeline.CamerasLastFrame));
+        return Application.ExitCode;
+    }
+
+    private static int RunWindowed(DesktopOptions options)
+    {
+        using var backend = RaylibBackend.Start(options.Width, options.Height, "Tarnveil");
+        using var host = new EngineHost(new SystemTimeSource());
+        using var pipeline = Attach(host);
+        SampleScene.Build();
+        var stats = new FrameStatistics();
+        var pacer = new FramePacer(host.Clock);
+        pipeline.Overlays.Add(SampleOverlay.Draw);
+        if (options.ScreenshotPath is { } shot)
+        {
+            pipeline.BeforePresent.Add(() =>
+            {
+                if (stats.Frames + 1 == options.ScreenshotFrame && ScreenCapture.SavePng(shot))
+                {
+                    Log.Info($"Screenshot written to {Path.GetFullPath(shot)}");
+                }
+            });
+        }
+
+        while (!backend.CloseRequested && !Application.IsQuitting && (options.Frames == 0 || stats.Frames < options.Frames))
+        {
+            backend.PumpWindowState();
+            host.RunFrame();
+            stats.FrameDone();
+            pacer.Wait();
+        }
+
+        Console.WriteLine(stats.Summary(pipeline.MeshDrawsLastFrame, pipeline.CamerasLastFrame));
+        return Application.ExitCode;
+    }
+
+    private static RenderPipeline Attach(EngineHost host)
+    {
+        host.AddFrameHook(FramePhase.Input, Input.Update);
+        AudioSystem.Attach(host);
+        return new RenderPipeline(host);
     }
 }

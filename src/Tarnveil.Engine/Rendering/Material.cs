@@ -73,7 +73,7 @@ public sealed class Material
 
     public Vector4 GetVector(string name) => Properties.GetVector(name);
 
-    public Color GetColor(string name) => (Color)Properties.GetVector(name);
+    public Color GetColor(string name) => Properties.GetVector(name).ToColor();
 
     public Matrix4x4 GetMatrix(string name) => Properties.GetMatrix(name);
 

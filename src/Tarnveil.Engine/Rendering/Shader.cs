@@ -65,7 +65,9 @@ public sealed class Shader : GraphicsResource
             stage = 0;
         }
 
-        foreach (var raw in source.Replace("\r\n", "\n").Split('\n'))
+        var lines = source.Replace("\r\n", "\n").Split('\n');
+        var lineCount = lines.Length > 0 && lines[^1].Length == 0 ? lines.Length - 1 : lines.Length;
+        foreach (var raw in lines.Take(lineCount))
         {
             var line = raw.Trim();
             if (line == "#pass" || line.StartsWith("#pass ", StringComparison.Ordinal))

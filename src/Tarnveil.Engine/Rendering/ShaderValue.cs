@@ -9,7 +9,7 @@ public readonly record struct ShaderValue(ShaderValueKind Kind, Vector4 Vector, 
 
     public static ShaderValue Of(Vector4 v) => new(ShaderValueKind.Vector, v, default, null);
 
-    public static ShaderValue Of(Color c) => new(ShaderValueKind.Color, c, default, null);
+    public static ShaderValue Of(Color c) => new(ShaderValueKind.Color, c.ToVector4(), default, null);
 
     public static ShaderValue Of(Matrix4x4 m) => new(ShaderValueKind.Matrix, default, m, null);
 

@@ -1,0 +1,69 @@
+using Tarnveil.Engine;
+using RL = Raylib_cs.Raylib;
+
+namespace Tarnveil.Backend.Raylib;
+
+/// <summary>Opens the window and installs the raylib devices behind the engine's device interfaces.</summary>
+public sealed class RaylibBackend : IDisposable
+{
+    private readonly Action<ResolutionRequest> onResolution;
+    private bool disposed;
+
+    private RaylibBackend(int width, int height, string title)
+    {
+        RaylibWindow.Open(width, height, title);
+        Graphics = new RaylibGraphicsDevice();
+        Engine.Graphics.Device = Graphics;
+        Input.Device = new RaylibInputDevice();
+        Clipboard.Device = new RaylibClipboard();
+        Audio = new RaylibAudioOutput();
+        AudioSystem.Output = Audio;
+        onResolution = r =>
+        {
+            RL.SetWindowSize(r.Width, r.Height);
+            if (r.FullScreen != RL.IsWindowFullscreen())
+            {
+                RL.ToggleFullscreen();
+            }
+        };
+        Screen.ResolutionRequested += onResolution;
+        Screen.Dpi = 96f * RL.GetWindowScaleDPI().X;
+        PumpWindowState();
+    }
+
+    public RaylibGraphicsDevice Graphics { get; }
+
+    public RaylibAudioOutput Audio { get; }
+
+    public static RaylibBackend Start(int width, int height, string title) => new(width, height, title);
+
+    /// <summary>Reports size, full-screen and focus changes to the engine; call once a frame before running it.</summary>
+    public void PumpWindowState()
+    {
+        Screen.NotifySizeChanged(RL.GetScreenWidth(), RL.GetScreenHeight());
+        Screen.NotifyFullScreen(RL.IsWindowFullscreen());
+        Application.NotifyFocus(RL.IsWindowFocused());
+        Application.NotifyPause(RL.IsWindowMinimized());
+    }
+
+    public bool CloseRequested => RaylibWindow.CloseRequested;
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        Screen.ResolutionRequested -= onResolution;
+        RenderTexture.ClearTemporaryPool();
+        Audio.Dispose();
+        AudioSystem.Output = null!;
+        Graphics.Dispose();
+        Engine.Graphics.Device = null!;
+        Input.Device = null!;
+        Clipboard.Device = null!;
+        RaylibWindow.Close();
+    }
+}

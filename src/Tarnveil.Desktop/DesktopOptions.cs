@@ -1,0 +1,131 @@
+using System.Globalization;
+
+namespace Tarnveil.Desktop;
+
+/// <summary>Command-line options of the executable.</summary>
+public sealed class DesktopOptions
+{
+    public string? DataDir { get; private set; }
+
+    /// <summary>Quit after this many frames (0: run until the window closes).</summary>
+    public int Frames { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    /// <summary>Frame on which the screenshot is taken (default: the last frame, or frame 3 without --frames).</summary>
+    public int ScreenshotFrame { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public int Width { get; private set; } = 1280;
+
+    public int Height { get; private set; } = 720;
+
+    public bool Sample { get; private set; }
+
+    public bool ShowHelp { get; private set; }
+
+    public const string Usage = """
+        Usage: Tarnveil.Desktop [options]
+          --data-dir PATH        writable data folder
+          --frames N             quit after N frames
+          --screenshot PATH      write a PNG of frame --screenshot-frame (default: the last frame)
+          --screenshot-frame N   frame number for the screenshot
+          --headless             no window: run the frames and print frame statistics
+          --size WxH             window size (default 1280x720)
+          --sample               show the sample scene instead of the shell
+          --help                 this text
+        """;
+
+    /// <summary>Parses the arguments; null and a message for the user when they are wrong.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
+    {
+        var o = new DesktopOptions();
+        error = string.Empty;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Count)
+                {
+                    return args[++i];
+                }
+
+                return null;
+            }
+
+            switch (a)
+            {
+                case "--data-dir":
+                    o.DataDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.DataDir))
+                    {
+                        error = "--data-dir needs a folder";
+                        return null;
+                    }
+
+                    break;
+                case "--frames":
+                case "--screenshot-frame":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
+                    {
+                        error = $"{a} needs a whole number of frames";
+                        return null;
+                    }
+
+                    if (a == "--frames")
+                    {
+                        o.Frames = n;
+                    }
+                    else
+                    {
+                        o.ScreenshotFrame = n;
+                    }
+
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Next();
+                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath))
+                    {
+                        error = "--screenshot needs a file path";
+                        return null;
+                    }
+
+                    break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--sample":
+                    o.Sample = true;
+                    break;
+                case "--size":
+                    var parts = (Next() ?? string.Empty).Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) ||
+                        !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) || w < 16 || h < 16)
+                    {
+                        error = "--size needs WIDTHxHEIGHT, for example 1280x720";
+                        return null;
+                    }
+
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                case "--help":
+                case "-h":
+                    o.ShowHelp = true;
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+
+        if (o.ScreenshotPath is not null && o.ScreenshotFrame == 0)
+        {
+            o.ScreenshotFrame = o.Frames > 0 ? o.Frames : 3;
+        }
+
+        return o;
+    }
+}

@@ -1,0 +1,34 @@
+namespace Tarnveil.Engine;
+
+/// <summary>The current audio output and the per-frame step that keeps device voices in line with the sources.</summary>
+public static class AudioSystem
+{
+    private static IAudioOutput output = new NullAudioOutput();
+
+    public static IAudioOutput Output
+    {
+        get => output;
+        set => output = value ?? new NullAudioOutput();
+    }
+
+    /// <summary>Hooks the per-frame step into the host (after the late updates, with the render).</summary>
+    public static void Attach(EngineHost host) => host.AddFrameHook(FramePhase.Render, () => Update(host));
+
+    public static void Update(EngineHost host)
+    {
+        var listener = AudioListener.Current;
+        foreach (var source in AudioSource.LiveFor(host).ToArray())
+        {
+            try
+            {
+                source.Refresh(listener);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"audio source '{source.Name}'");
+            }
+        }
+
+        output.Update(host.Clock.UnscaledDeltaTime);
+    }
+}

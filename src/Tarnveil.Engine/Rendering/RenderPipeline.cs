@@ -1,0 +1,176 @@
+using System.Numerics;
+
+namespace Tarnveil.Engine;
+
+/// <summary>
+/// Draws a frame: every enabled camera in depth order (each through its image effects), then
+/// the overlays (the UI) on the screen, then the present hooks (screenshots) before the frame ends.
+/// </summary>
+public sealed class RenderPipeline : IDisposable
+{
+    private static readonly List<DrawItem> Items = [];
+    private readonly EngineHost host;
+    private readonly Action hook;
+
+    public RenderPipeline(EngineHost host)
+    {
+        this.host = host;
+        hook = RenderFrame;
+        host.AddFrameHook(FramePhase.Render, hook);
+    }
+
+    /// <summary>Drawn after the cameras, straight to the screen, in order.</summary>
+    public List<Action> Overlays { get; } = [];
+
+    /// <summary>Run after everything is drawn and before the frame is shown.</summary>
+    public List<Action> BeforePresent { get; } = [];
+
+    public int CamerasLastFrame { get; private set; }
+
+    public int MeshDrawsLastFrame { get; private set; }
+
+    public void RenderFrame()
+    {
+        var device = Graphics.Device;
+        device.BeginFrame();
+        try
+        {
+            // A frame with no camera still clears, so stale pixels never show.
+            device.SetRenderTarget(null);
+            device.Clear(true, true, Color.Black);
+            var cameras = Camera.AllCameras.Where(c => c.TargetTexture is null || !c.TargetTexture.IsReleased)
+                .OrderBy(c => c.Depth).ToList();
+            MeshDrawsLastFrame = 0;
+            foreach (var cam in cameras)
+            {
+                MeshDrawsLastFrame += RenderCamera(cam, device);
+            }
+
+            CamerasLastFrame = cameras.Count;
+            device.SetRenderTarget(null);
+            Run(Overlays, "overlay");
+            Run(BeforePresent, "present hook");
+        }
+        finally
+        {
+            device.EndFrame();
+        }
+    }
+
+    /// <summary>Draws one camera into its target through its image effects; returns the mesh draws.</summary>
+    public static int RenderCamera(Camera camera, IGraphicsDevice device)
+    {
+        var effects = device.SupportsImageEffects
+            ? camera.SceneObject.Components.Where(c => c is IImageEffect && c.IsActiveAndEnabled).Cast<IImageEffect>().ToList()
+            : [];
+        var final = camera.TargetTexture;
+        var w = camera.PixelWidth;
+        var h = camera.PixelHeight;
+        var drawTarget = effects.Count > 0 ? RenderTexture.GetTemporary(w, h, 24) : final;
+        device.SetRenderTarget(drawTarget);
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                device.Clear(true, true, camera.BackgroundColor);
+                break;
+            case CameraClearFlags.Depth:
+                device.Clear(false, true, camera.BackgroundColor);
+                break;
+        }
+
+        device.SetCamera(camera.WorldToCameraMatrix, camera.ProjectionMatrix);
+        var draws = DrawRenderers(camera, device);
+        if (drawTarget is not null && effects.Count > 0)
+        {
+            RunEffects(effects, drawTarget, final);
+        }
+
+        return draws;
+    }
+
+    public void Dispose() => host.RemoveFrameHook(FramePhase.Render, hook);
+
+    private static int DrawRenderers(Camera camera, IGraphicsDevice device)
+    {
+        Items.Clear();
+        foreach (var r in Renderer.LiveFor(camera.Host))
+        {
+            if (!r.IsVisibleTo(camera))
+            {
+                continue;
+            }
+
+            try
+            {
+                r.CollectDraws(Items);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"renderer '{r.Name}'");
+            }
+        }
+
+        var eye = camera.Transform.Position;
+        var forward = camera.Transform.Forward;
+        float Distance(DrawItem d) => Vector3.Dot(d.Model.Translation - eye, forward);
+        var ordered = Items
+            .OrderBy(d => d.Material.RenderQueue)
+            .ThenBy(d => d.Order)
+            .ThenBy(d => d.Material.RenderQueue >= 3000 ? -Distance(d) : Distance(d))
+            .ToList();
+        var count = 0;
+        foreach (var d in ordered)
+        {
+            for (var p = 0; p < d.Material.PassCount; p++)
+            {
+                device.DrawMesh(d.Mesh, d.Submesh, d.Material, p, d.Model);
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    private static void RunEffects(List<IImageEffect> effects, RenderTexture source, RenderTexture? final)
+    {
+        var current = source;
+        for (var i = 0; i < effects.Count; i++)
+        {
+            var last = i == effects.Count - 1;
+            var dest = last ? final : RenderTexture.GetTemporary(source.Width, source.Height, 0);
+            try
+            {
+                effects[i].OnRenderImage(current, dest);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"image effect '{effects[i].GetType().Name}'");
+                Graphics.Blit(current, dest);
+            }
+
+            RenderTexture.ReleaseTemporary(current);
+            if (dest is null)
+            {
+                break;
+            }
+
+            current = dest;
+        }
+    }
+
+    private static void Run(List<Action> actions, string what)
+    {
+        foreach (var a in actions.ToArray())
+        {
+            try
+            {
+                a();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, what);
+            }
+        }
+    }
+}

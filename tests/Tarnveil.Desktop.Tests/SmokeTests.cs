@@ -1,0 +1,61 @@
+using StbImageSharp;
+using Tarnveil.Engine;
+
+namespace Tarnveil.Desktop.Tests;
+
+public class SmokeTests
+{
+    [XvfbFact]
+    public void WindowedRunDrawsTheSampleSceneIntoAScreenshot()
+    {
+        var dir = Directory.CreateTempSubdirectory("tarnveil-smoke-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "shots", "frame.png");
+            var (code, output) = DesktopProcess.Run(true, "--sample", "--frames", "4", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"));
+            Assert.True(code == 0, $"exit code {code}\n{output}");
+            Assert.True(File.Exists(shot), "no screenshot written\n" + output);
+            Assert.Contains("frames: 4", output);
+
+            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            var distinct = new HashSet<int>();
+            for (var i = 0; i < image.Data.Length; i += 4 * 97)
+            {
+                distinct.Add(image.Data[i] | (image.Data[i + 1] << 8) | (image.Data[i + 2] << 16));
+            }
+
+            Assert.True(distinct.Count > 8, $"the screenshot looks blank ({distinct.Count} colours)");
+            AssertPixel(image, 640, 360, SampleScene.CentreColor, "unlit cube in the middle");
+            AssertPixel(image, 640, 40, SampleScene.Background, "camera background above the scene");
+            AssertPixel(image, 100, 40, SampleOverlay.PanelColor, "overlay panel in the top-left corner");
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void HeadlessRunPrintsFrameStatisticsAndBadOptionsAreRefused()
+    {
+        var (code, output) = DesktopProcess.Run(false, "--headless", "--sample", "--frames", "3");
+        Assert.True(code == 0, output);
+        Assert.Contains("frames: 3", output);
+        Assert.Contains("mesh draws 4", output);
+
+        var (bad, message) = DesktopProcess.Run(false, "--frames", "many");
+        Assert.Equal(2, bad);
+        Assert.Contains("--frames needs a whole number", message);
+    }
+
+    private static void AssertPixel(ImageResult image, int x, int y, Color expected, string what)
+    {
+        var i = ((y * image.Width) + x) * 4;
+        var (r, g, b, _) = expected.ToBytes();
+        var actual = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        Assert.True(
+            Math.Abs(actual.Item1 - r) <= 3 && Math.Abs(actual.Item2 - g) <= 3 && Math.Abs(actual.Item3 - b) <= 3,
+            $"{what}: pixel ({x}, {y}) is {actual}, expected ({r}, {g}, {b})");
+    }
+}
