@@ -1,0 +1,86 @@
+using Tarnveil;
+using Tarnveil.DevServer.Game;
+using Tarnveil.Engine;
+
+namespace Tarnveil.Client.Tests.Network;
+
+/// <summary>The network manager talking to the demo game server over loopback, frames driven by hand.</summary>
+public sealed class DemoServerLinkTests : IAsyncDisposable
+{
+    private readonly GameServer server = GameServer.StartNew(new GameServerOptions { AutoTick = false, Log = _ => { } });
+    private readonly EngineHost host = new(new ManualTimeSource());
+    private readonly NetworkManager manager;
+    private readonly List<(int Code, DemoMessage? Message)> received = [];
+
+    public DemoServerLinkTests()
+    {
+        NetworkManager.ResetStatistics();
+        manager = new SceneObject("GameManager").AddComponent<NetworkManager>();
+        manager.Dispatcher = pair =>
+        {
+            var buffer = pair.Value;
+            var body = buffer.ToBytes();
+            received.Add((pair.Key, pair.Key is Protocal.Connect or Protocal.Exception or Protocal.Disconnect || body.Length < 2
+                ? null
+                : DemoMessage.Read(body)));
+        };
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        EngineObject.DestroyImmediate(manager.SceneObject);
+        host.Dispose();
+        await server.DisposeAsync();
+        NetworkManager.ResetStatistics();
+    }
+
+    private DemoMessage StepUntil(string name)
+    {
+        var deadline = DateTime.UtcNow + EventLog.Guard;
+        while (DateTime.UtcNow < deadline)
+        {
+            host.Step();
+            var found = received.FirstOrDefault(r => r.Message?.Name == name).Message;
+            if (found is not null)
+            {
+                return found;
+            }
+
+            Thread.Yield();
+        }
+
+        throw new TimeoutException($"no {name}; got {string.Join(",", received.Select(r => r.Message?.Name ?? r.Code.ToString()))}");
+    }
+
+    [Fact]
+    public void Connects_logs_in_enters_the_world_and_receives_bot_updates()
+    {
+        manager.SendConnect("localhost", server.Port);
+        var deadline = DateTime.UtcNow + EventLog.Guard;
+        while (!received.Any(r => r.Code == Protocal.Connect) && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+            Thread.Yield();
+        }
+
+        Assert.Equal(Protocal.Connect, received[0].Code);
+
+        var login = new ByteBuffer();
+        login.WriteShort(DemoProtocol.Login);
+        login.WriteString("Alda");
+        login.WriteInt(1);
+        manager.SendMessage(login);
+        var answer = StepUntil("LoginAnswer");
+        Assert.Equal(1, answer.Int("ok"));
+
+        var enter = new ByteBuffer();
+        enter.WriteShort(DemoProtocol.EnterWorld);
+        enter.WriteInt(GameWorld.TownScene);
+        manager.SendMessage(enter);
+        Assert.Equal(answer.Int("playerId"), StepUntil("WorldState").Int("playerId"));
+
+        server.Tick(0.2);
+        Assert.Equal(3, StepUntil("WorldUpdate").List("moves").Count);
+        Assert.Equal(2, NetworkManager.sendCount);
+    }
+}
