@@ -120,7 +120,12 @@ public class NetworkManager : Component
     }
 
     /// <summary>Swaps out the queued events and dispatches them in order; main thread only.</summary>
-    public void DispatchEvents()
+    public void DispatchEvents() => DispatchPending(Dispatcher, CrashReporter);
+
+    /// <summary>The per-frame step: swap the lists under the lock, then dispatch outside it.</summary>
+    internal static void DispatchPending(
+        Action<KeyValuePair<int, ByteBuffer>>? dispatcher,
+        Action<string, System.Exception>? crashReporter)
     {
         lock (m_lockObject)
         {
@@ -138,12 +143,12 @@ public class NetworkManager : Component
             {
                 try
                 {
-                    Dispatcher?.Invoke(pair);
+                    dispatcher?.Invoke(pair);
                 }
                 catch (System.Exception ex)
                 {
                     Log.Exception(ex, DispatchFailureTag);
-                    ReportCrash(ex);
+                    ReportCrash(crashReporter, ex);
                 }
 
                 processedCount++;
@@ -186,11 +191,11 @@ public class NetworkManager : Component
         }
     }
 
-    private void ReportCrash(System.Exception ex)
+    private static void ReportCrash(Action<string, System.Exception>? crashReporter, System.Exception ex)
     {
         try
         {
-            CrashReporter?.Invoke(DispatchFailureTag, ex);
+            crashReporter?.Invoke(DispatchFailureTag, ex);
         }
         catch (System.Exception reportError)
         {
