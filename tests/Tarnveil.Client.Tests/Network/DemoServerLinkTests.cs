@@ -1,5 +1,6 @@
 using Tarnveil;
 using Tarnveil.DevServer.Game;
+using Tarnveil.Client.Tests.Core;
 using Tarnveil.Engine;
 
 namespace Tarnveil.Client.Tests.Network;
@@ -8,7 +9,7 @@ namespace Tarnveil.Client.Tests.Network;
 public sealed class DemoServerLinkTests : IAsyncDisposable
 {
     private readonly GameServer server = GameServer.StartNew(new GameServerOptions { AutoTick = false, Log = _ => { } });
-    private readonly EngineHost host = new(new ManualTimeSource());
+    private readonly ShellTestHost shell = new();
     private readonly NetworkManager manager;
     private readonly List<(int Code, DemoMessage? Message)> received = [];
 
@@ -29,7 +30,7 @@ public sealed class DemoServerLinkTests : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         EngineObject.DestroyImmediate(manager.SceneObject);
-        host.Dispose();
+        shell.Dispose();
         await server.DisposeAsync();
         NetworkManager.ResetStatistics();
     }
@@ -39,7 +40,7 @@ public sealed class DemoServerLinkTests : IAsyncDisposable
         var deadline = DateTime.UtcNow + EventLog.Guard;
         while (DateTime.UtcNow < deadline)
         {
-            host.Step();
+            shell.Host.Step();
             var found = received.FirstOrDefault(r => r.Message?.Name == name).Message;
             if (found is not null)
             {
@@ -55,11 +56,13 @@ public sealed class DemoServerLinkTests : IAsyncDisposable
     [Fact]
     public void Connects_logs_in_enters_the_world_and_receives_bot_updates()
     {
-        manager.SendConnect("localhost", server.Port);
+        AppConst.SocketAddress = "localhost";
+        AppConst.SocketPort = server.Port;
+        manager.SendConnect();
         var deadline = DateTime.UtcNow + EventLog.Guard;
         while (!received.Any(r => r.Code == Protocal.Connect) && DateTime.UtcNow < deadline)
         {
-            host.Step();
+            shell.Host.Step();
             Thread.Yield();
         }
 

@@ -1,4 +1,5 @@
 using Tarnveil;
+using Tarnveil.Client.Tests.Core;
 using Tarnveil.Engine;
 
 namespace Tarnveil.Client.Tests.Network;
@@ -6,7 +7,7 @@ namespace Tarnveil.Client.Tests.Network;
 /// <summary>The locked event queue, its per-frame dispatch and its counters, on an engine host driven by hand.</summary>
 public sealed class NetworkManagerTests : IDisposable
 {
-    private readonly EngineHost host = new(new ManualTimeSource());
+    private readonly ShellTestHost shell = new();
     private readonly NetworkManager manager;
     private readonly List<(int Code, ByteBuffer Buffer)> dispatched = [];
     private readonly Func<double> realClock = NetworkManager.SecondsSinceMidnight;
@@ -23,7 +24,7 @@ public sealed class NetworkManagerTests : IDisposable
     public void Dispose()
     {
         EngineObject.DestroyImmediate(manager.SceneObject);
-        host.Dispose();
+        shell.Dispose();
         NetworkManager.SecondsSinceMidnight = realClock;
         NetworkManager.ResetStatistics();
     }
@@ -42,12 +43,12 @@ public sealed class NetworkManagerTests : IDisposable
         NetworkManager.AddEvent(5001, Body(2));
         Assert.Empty(dispatched);
 
-        host.Step();
+        shell.Host.Step();
         Assert.Equal([5000, 5001], dispatched.Select(d => d.Code));
         Assert.All(dispatched, d => Assert.True(d.Buffer.IsClosed));
 
         NetworkManager.AddEvent(5002, Body(3));
-        host.Step(2);
+        shell.Host.Step(2);
         Assert.Equal([5000, 5001, 5002], dispatched.Select(d => d.Code));
         Assert.Equal(3, NetworkManager.totalCount);
         Assert.Equal(3, NetworkManager.processedCount);
@@ -70,7 +71,7 @@ public sealed class NetworkManagerTests : IDisposable
 
         var seen = new List<int>();
         manager.Dispatcher = pair => seen.Add(pair.Key == 4000 ? pair.Value.ReadInt() : -pair.Key);
-        host.Step();
+        shell.Host.Step();
 
         Assert.Equal([.. Enumerable.Range(50, 100), -code], seen);
         Assert.Equal(151, NetworkManager.totalCount);
@@ -86,7 +87,7 @@ public sealed class NetworkManagerTests : IDisposable
         }
 
         NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
-        host.Step();
+        shell.Host.Step();
         Assert.Equal(151, dispatched.Count);
     }
 
@@ -143,7 +144,7 @@ public sealed class NetworkManagerTests : IDisposable
             NetworkManager.AddEvent(code, new ByteBuffer());
         }
 
-        host.Step();
+        shell.Host.Step();
 
         Assert.Equal([1, 3], dispatched.Select(d => d.Code));
         Assert.Equal(["处理消息时..."], reports);
@@ -160,7 +161,9 @@ public sealed class NetworkManagerTests : IDisposable
         manager.SendMessage(unconnected);
         Assert.Equal(0, NetworkManager.sendCount);
 
-        manager.SendConnect("127.0.0.1", peer.Port);
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = peer.Port;
+        manager.SendConnect();
         peer.Accept();
         WaitForQueued(2);
         Assert.True(manager.IsConnected());
@@ -178,7 +181,7 @@ public sealed class NetworkManagerTests : IDisposable
 
         var seen = new List<int>();
         manager.Dispatcher = pair => seen.Add(pair.Key == 6000 ? pair.Value.ReadByte() : -pair.Key);
-        host.Step();
+        shell.Host.Step();
         Assert.Equal([.. Enumerable.Range(50, 100), -Protocal.Disconnect], seen);
         Assert.False(manager.IsConnected());
     }

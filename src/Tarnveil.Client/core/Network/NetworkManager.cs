@@ -6,7 +6,7 @@ namespace Tarnveil;
 /// The game-server link as the scripts see it. Socket threads queue events under a lock;
 /// once per frame the main thread swaps the lists and dispatches each event in order.
 /// </summary>
-public class NetworkManager : Component
+public class NetworkManager : Manager
 {
     /// <summary>Crash-reporting tag of a failed dispatch.</summary>
     public const string DispatchFailureTag = "处理消息时...";
@@ -46,11 +46,11 @@ public class NetworkManager : Component
 
     private SocketClient? socket;
 
-    /// <summary>Where each event goes on the main thread.</summary>
+    /// <summary>Where each event goes on the main thread: the notification "DispatchMessage" unless replaced.</summary>
     public Action<KeyValuePair<int, ByteBuffer>>? Dispatcher { get; set; }
 
-    /// <summary>Where dispatch failures are reported besides the log.</summary>
-    public Action<string, System.Exception>? CrashReporter { get; set; }
+    /// <summary>Where dispatch failures are reported besides the log: the crash-reporting client unless replaced.</summary>
+    public Action<string, System.Exception>? CrashReporter { get; set; } = CrashReport.ReportException;
 
     /// <summary>The socket client, created on first use.</summary>
     public SocketClient SocketClient
@@ -67,7 +67,17 @@ public class NetworkManager : Component
         }
     }
 
-    public void SendConnect(string host, int port) => SocketClient.ConnectServer(host, port);
+    /// <summary>Starts the network scripts ("Network.Start").</summary>
+    public void OnInit() => CallMethod("Start");
+
+    /// <summary>Stops the network scripts ("Network.Unload").</summary>
+    public void Unload() => CallMethod("Unload");
+
+    /// <summary>Calls "Network." + <paramref name="func"/> in the scripts.</summary>
+    public void CallMethod(string func, params object?[] args) => Util.CallMethod("Network", func, args);
+
+    /// <summary>Connects to <see cref="AppConst.SocketAddress"/>, port <see cref="AppConst.SocketPort"/>.</summary>
+    public void SendConnect() => SocketClient.SendConnect();
 
     public void SendClose() => socket?.Close();
 
@@ -163,6 +173,7 @@ public class NetworkManager : Component
 
     protected override void OnCreate()
     {
+        Dispatcher ??= pair => facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, pair);
         _ = SocketClient;
     }
 

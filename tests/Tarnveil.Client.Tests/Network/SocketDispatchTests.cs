@@ -1,0 +1,82 @@
+using Tarnveil;
+using Tarnveil.Client.Tests.Core;
+using Tarnveil.Engine;
+
+namespace Tarnveil.Client.Tests.Network;
+
+/// <summary>Socket events reach the framework as the notification "DispatchMessage".</summary>
+public sealed class SocketDispatchTests : IDisposable
+{
+    private static readonly List<(int Code, int Value)> Heard = [];
+    private readonly ShellTestHost shell = new();
+    private readonly NetworkManager manager;
+
+    public SocketDispatchTests()
+    {
+        Heard.Clear();
+        NetworkManager.ResetStatistics();
+        manager = AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
+        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(ListeningCommand));
+    }
+
+    public void Dispose()
+    {
+        shell.Dispose();
+        NetworkManager.ResetStatistics();
+    }
+
+    [Fact]
+    public void Each_event_is_sent_as_DispatchMessage_with_its_code_and_buffer()
+    {
+        NetworkManager.AddEvent(4001, Body(7));
+        NetworkManager.AddEvent(4002, Body(8));
+        shell.Host.Step();
+        Assert.Equal([(4001, 7), (4002, 8)], Heard);
+    }
+
+    [Fact]
+    public void A_failing_handler_goes_to_the_crash_reports_with_its_tag_and_the_next_events_still_arrive()
+    {
+        NetworkManager.AddEvent(4001, Body(-1));
+        NetworkManager.AddEvent(4002, Body(9));
+        using var log = new LogRecorder();
+        shell.Host.Step();
+
+        Assert.Equal([(4002, 9)], Heard);
+        var report = Assert.Single(CrashReport.Recent);
+        Assert.Equal("处理消息时...", report.Tag);
+        Assert.Contains("handler refused -1", report.Message);
+    }
+
+    [Fact]
+    public void Destroying_the_manager_closes_the_link_and_says_so()
+    {
+        using var log = new LogRecorder();
+        AppFacade.Instance.RemoveManager(ManagerName.Network);
+        shell.Host.Step();
+        Assert.True(log.Contains(LogLevel.Info, "~NetworkManager was destroy"));
+        Assert.False(manager.IsConnected());
+    }
+
+    private static ByteBuffer Body(int value)
+    {
+        var buffer = new ByteBuffer();
+        buffer.WriteInt(value);
+        return buffer;
+    }
+
+    private sealed class ListeningCommand : ControllerCommand
+    {
+        public override void Execute(IMessage message)
+        {
+            var (code, buffer) = (KeyValuePair<int, ByteBuffer>)message.Body!;
+            var value = buffer.ReadInt();
+            if (value < 0)
+            {
+                throw new InvalidOperationException("handler refused " + value);
+            }
+
+            Heard.Add((code, value));
+        }
+    }
+}
