@@ -126,26 +126,5 @@ public static class BuildConfig
         }
     }
 
-    public static string? DefaultLoadText(string name)
-    {
-        var folder = Path.Combine(AppPaths.ApplicationDataPath, "Resources");
-        foreach (var file in new[] { name, name + ".json", name + ".txt" })
-        {
-            var path = Path.Combine(folder, file);
-            if (File.Exists(path))
-            {
-                try
-                {
-                    return File.ReadAllText(path);
-                }
-                catch (IOException ex)
-                {
-                    Log.Error($"{ResourceName}: cannot read {path}: {ex.Message}");
-                    return null;
-                }
-            }
-        }
-
-        return null;
-    }
+    public static string? DefaultLoadText(string name) => BuiltinResources.Exists(name) ? BuiltinResources.LoadText(name) : null;
 }

@@ -16,22 +16,23 @@ public static partial class Util
     {
         get
         {
-            if (AppPaths.DataDirectoryOverride is { } chosen)
-            {
-                return chosen + "/";
-            }
-
-            if (AppConst.DebugMode)
+            // Phones always use their writable folder; elsewhere debug builds read the packaged folder in place.
+            if (AppConst.DebugMode && !Application.IsMobile)
             {
                 return AppPaths.ApplicationDataPath + "/" + AppConst.AssetDir + "/";
             }
 
-            return AppPaths.WritableRoot + "/" + AppPaths.GameFolder + "/";
+            return AppPaths.WritableDirectory + "/";
         }
     }
 
     /// <summary>The packaged resource directory, readable by a web request.</summary>
-    public static string AppContentPath() => AppPaths.ApplicationDataPath + "/" + AppConst.AssetDir + "/";
+    public static string AppContentPath() => Application.Platform switch
+    {
+        AppPlatform.Android => "jar:file://" + AppPaths.ApplicationDataPath + "!/assets/",
+        AppPlatform.IOS => AppPaths.ApplicationDataPath + "/Raw/",
+        _ => AppPaths.ApplicationDataPath + "/" + AppConst.AssetDir + "/",
+    };
 
     public static int Int(object o) => (int)Math.Clamp(Math.Round(ToDouble(o), MidpointRounding.ToEven), int.MinValue, int.MaxValue);
 

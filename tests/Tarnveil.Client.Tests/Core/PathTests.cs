@@ -1,3 +1,5 @@
+using Tarnveil.Engine;
+
 namespace Tarnveil.Client.Tests.Core;
 
 public sealed class PathTests : IDisposable
@@ -7,30 +9,32 @@ public sealed class PathTests : IDisposable
     public void Dispose() => shell.Dispose();
 
     [Fact]
-    public void Data_path_is_stable_and_ends_in_the_game_folder()
+    public void Desktop_data_path_is_the_persistent_folder_and_a_phone_adds_the_game_folder()
     {
-        AppPaths.DataDirectoryOverride = null;
+        Assert.Equal(shell.DataDir.Replace('\\', '/') + "/", Util.DataPath);
+
+        Application.Platform = AppPlatform.Android;
         var first = Util.DataPath;
         Assert.Equal(first, Util.DataPath);
-        Assert.EndsWith("/tarnveil/", first);
+        Assert.Equal(shell.DataDir.Replace('\\', '/') + "/tarnveil/", first);
+        Assert.StartsWith("jar:file://", Util.AppContentPath());
+        Assert.EndsWith("!/assets/", Util.AppContentPath());
     }
 
     [Fact]
-    public void The_command_line_chooses_another_data_directory()
+    public void Default_desktop_data_path_ends_in_the_game_folder()
     {
-        AppPaths.ApplyCommandLine(["--other", "--data-dir", shell.DataDir + "/side"]);
-        Assert.Equal(shell.DataDir.Replace('\\', '/') + "/side/", Util.DataPath);
-        AppPaths.ApplyCommandLine(["--data-dir=" + shell.DataDir]);
-        Assert.Equal(shell.DataDir.Replace('\\', '/') + "/", Util.DataPath);
+        Application.Reset();
+        Assert.EndsWith("/tarnveil/", Util.DataPath);
     }
 
     [Fact]
-    public void Debug_mode_reads_the_packaged_folder_and_content_path_is_the_packaged_folder()
+    public void Debug_mode_reads_the_packaged_folder_in_place()
     {
-        AppPaths.DataDirectoryOverride = null;
         AppConst.DebugMode = true;
-        Assert.Equal(AppPaths.ApplicationDataPath + "/StreamingAssets/", Util.DataPath);
-        Assert.Equal(AppPaths.ApplicationDataPath + "/StreamingAssets/", Util.AppContentPath());
-        Assert.Equal(AppPaths.ApplicationDataPath + "/Tarnveil", AppConst.FrameworkRoot);
+        var app = Application.DataPath.Replace('\\', '/').TrimEnd('/');
+        Assert.Equal(app + "/StreamingAssets/", Util.DataPath);
+        Assert.Equal(app + "/StreamingAssets/", Util.AppContentPath());
+        Assert.Equal(app + "/Tarnveil", AppConst.FrameworkRoot);
     }
 }

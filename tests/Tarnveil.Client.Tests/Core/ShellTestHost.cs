@@ -11,8 +11,10 @@ public sealed class ShellTestHost : IDisposable
         AppConst.ResetToDefaults();
         GameManager.initialize = false;
         CrashReport.Reset();
+        Application.Reset();
+        Screen.Reset();
         DataDir = Directory.CreateTempSubdirectory("tarnveil-test-").FullName;
-        AppPaths.DataDirectoryOverride = DataDir;
+        Application.PersistentDataPath = DataDir;
         Host = new EngineHost();
     }
 
@@ -24,7 +26,8 @@ public sealed class ShellTestHost : IDisposable
     {
         Host.Dispose();
         AppFacade.Reset();
-        AppPaths.DataDirectoryOverride = null;
+        Application.Reset();
+        Screen.Reset();
         BuildConfig.LoadText = BuildConfig.DefaultLoadText;
         try
         {
