@@ -100,7 +100,9 @@ internal static class ObjectCloner
 
     private static SceneObject CloneNode(EngineHost host, SceneObject src, SceneObject? parentClone, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
     {
-        var dst = new SceneObject(host, src.Name, detached: parentClone is null)
+        // Built detached so a child is never listed among the scene's roots nor counted active
+        // before the root wakes the whole clone.
+        var dst = new SceneObject(host, src.Name, detached: true)
         {
             Tag = src.Tag,
             Layer = src.Layer,
@@ -111,6 +113,7 @@ internal static class ObjectCloner
         {
             dst.Transform.SetParentRaw(parentClone.Transform);
             parentClone.Transform.AttachChild(dst.Transform);
+            dst.SetDetached(false);
         }
 
         map[src] = dst;
