@@ -1,0 +1,56 @@
+using BenchmarkDotNet.Attributes;
+using Pool;
+using Tarnveil.Engine;
+
+namespace Tarnveil.Bench.Assets;
+
+/// <summary>Taking a 20-node template from a warm pool and returning it, against cloning and destroying it.</summary>
+[MemoryDiagnoser]
+[SimpleJob(warmupCount: 2, iterationCount: 5)]
+public class PoolReuseBench
+{
+    private EngineHost host = null!;
+    private SceneObject template = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        PoolManager.ResetForNewHost();
+        host = new EngineHost();
+        template = new SceneObject("fx");
+        // A root, four branches and fifteen leaves: 20 nodes, as a small effect or part model.
+        var branches = new List<Transform>();
+        for (var i = 1; i < 20; i++)
+        {
+            var node = new SceneObject("node" + i);
+            node.Transform.SetParent(i < 5 ? template.Transform : branches[(i - 5) % 4], false);
+            if (i < 5)
+            {
+                branches.Add(node.Transform);
+            }
+        }
+
+        PoolManager.AddPool("fx", template, 1, 4);
+        host.Step(3);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host.Dispose();
+        PoolManager.ResetForNewHost();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void InstantiateAndDestroy()
+    {
+        var go = EngineObject.Instantiate(template);
+        EngineObject.DestroyImmediate(go);
+    }
+
+    [Benchmark]
+    public void GetActiveAndPut() => PoolManager.Put(PoolManager.Get("fx", true));
+
+    [Benchmark]
+    public void GetInactiveAndPut() => PoolManager.Put(PoolManager.Get("fx", false));
+}
