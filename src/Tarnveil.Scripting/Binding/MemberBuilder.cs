@@ -1,0 +1,85 @@
+using Lua;
+
+namespace Tarnveil.Scripting;
+
+/// <summary>
+/// Members common to every binding builder: static functions (overloads by repeating a name),
+/// static properties, constants. Each call builds its marshalling once; nothing reflects per call.
+/// </summary>
+public abstract class MemberBuilder<TSelf>
+    where TSelf : MemberBuilder<TSelf>
+{
+    internal MemberBuilder(ScriptHost host, ClassBinding binding)
+    {
+        Host = host;
+        Binding = binding;
+    }
+
+    internal ScriptHost Host { get; }
+
+    internal ClassBinding Binding { get; }
+
+    /// <summary>The Lua name this type is registered under.</summary>
+    public string LuaName => Binding.LuaName;
+
+    private TSelf Self => (TSelf)this;
+
+    public TSelf Function(string name, Action fn) => AddStatic(new ActionOverload0(Host, name, false, fn));
+    public TSelf Function<R>(string name, Func<R> fn) => AddStatic(new FuncOverload0<R>(Host, name, false, fn));
+    public TSelf Function<A1>(string name, Action<A1> fn) => AddStatic(new ActionOverload1<A1>(Host, name, false, fn));
+    public TSelf Function<A1, R>(string name, Func<A1, R> fn) => AddStatic(new FuncOverload1<A1, R>(Host, name, false, fn));
+    public TSelf Function<A1, A2>(string name, Action<A1, A2> fn) => AddStatic(new ActionOverload2<A1, A2>(Host, name, false, fn));
+    public TSelf Function<A1, A2, R>(string name, Func<A1, A2, R> fn) => AddStatic(new FuncOverload2<A1, A2, R>(Host, name, false, fn));
+    public TSelf Function<A1, A2, A3>(string name, Action<A1, A2, A3> fn) => AddStatic(new ActionOverload3<A1, A2, A3>(Host, name, false, fn));
+    public TSelf Function<A1, A2, A3, R>(string name, Func<A1, A2, A3, R> fn) => AddStatic(new FuncOverload3<A1, A2, A3, R>(Host, name, false, fn));
+    public TSelf Function<A1, A2, A3, A4>(string name, Action<A1, A2, A3, A4> fn) => AddStatic(new ActionOverload4<A1, A2, A3, A4>(Host, name, false, fn));
+    public TSelf Function<A1, A2, A3, A4, R>(string name, Func<A1, A2, A3, A4, R> fn) => AddStatic(new FuncOverload4<A1, A2, A3, A4, R>(Host, name, false, fn));
+    public TSelf Function<A1, A2, A3, A4, A5>(string name, Action<A1, A2, A3, A4, A5> fn) => AddStatic(new ActionOverload5<A1, A2, A3, A4, A5>(Host, name, false, fn));
+    public TSelf Function<A1, A2, A3, A4, A5, R>(string name, Func<A1, A2, A3, A4, A5, R> fn) => AddStatic(new FuncOverload5<A1, A2, A3, A4, A5, R>(Host, name, false, fn));
+    public TSelf Function<A1, A2, A3, A4, A5, A6>(string name, Action<A1, A2, A3, A4, A5, A6> fn) => AddStatic(new ActionOverload6<A1, A2, A3, A4, A5, A6>(Host, name, false, fn));
+    public TSelf Function<A1, A2, A3, A4, A5, A6, R>(string name, Func<A1, A2, A3, A4, A5, A6, R> fn) => AddStatic(new FuncOverload6<A1, A2, A3, A4, A5, A6, R>(Host, name, false, fn));
+
+    /// <summary>A function taking any number of arguments, in their natural C# form.</summary>
+    public TSelf Variadic(string name, Func<object?[], object?> fn) => AddStatic(new VariadicOverload(Host, name, fn));
+
+    /// <summary>A value stored directly in the table (fast to read, not writable through the binding).</summary>
+    public TSelf Constant(string name, object? value)
+    {
+        Binding.ClassTable[LuaText.ToLua(name)] = value is null ? LuaValue.Nil : Host.Registry.FromObject(value);
+        return Self;
+    }
+
+    /// <summary>A static property or field; without a setter it is read-only to scripts.</summary>
+    public TSelf StaticProperty<V>(string name, Func<V> get, Action<V>? set = null)
+    {
+        if (Binding.ClassMetatable is null)
+        {
+            throw new InvalidOperationException("globals take constants and functions only; '" + name + "' needs a class table");
+        }
+
+        var host = Host;
+        var member = new StaticMember { Get = () => ValueConverter<V>.ToLua(host, get()) };
+        if (set is not null)
+        {
+            member.Set = (state, value) => set(MemberValues.Convert<V>(host, state, value, name, Binding.LuaName));
+        }
+
+        Binding.AddStatic(name, member);
+        return Self;
+    }
+
+    /// <summary>Same as <see cref="StaticProperty{V}"/>; reads better for static fields.</summary>
+    public TSelf StaticField<V>(string name, Func<V> get, Action<V>? set = null) => StaticProperty(name, get, set);
+
+    internal TSelf AddStatic(Overload overload)
+    {
+        Binding.AddMethod(overload);
+        return Self;
+    }
+
+    internal TSelf AddInstance(Overload overload)
+    {
+        Binding.AddMethod(overload);
+        return Self;
+    }
+}
