@@ -66,14 +66,14 @@ public sealed class AssetBundle
         return FromData(data.ToArray(), origin ?? "<memory>");
     }
 
-    /// <summary>Loads a bundle file over several frames; see <see cref="BundleLoadJob"/>.</summary>
-    public static BundleLoadJob LoadFromFileAsync(string path) => new(path);
+    /// <summary>Loads a bundle file over several frames (driven by the current host).</summary>
+    public static BundleLoadRequest LoadFromFileAsync(string path) => new(new BundleLoadJob(path));
 
     /// <summary>Loads a bundle from bytes (copied) over frames.</summary>
-    public static BundleLoadJob LoadFromMemoryAsync(byte[] data, string? origin = null)
+    public static BundleLoadRequest LoadFromMemoryAsync(byte[] data, string? origin = null)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return new BundleLoadJob(data.ToArray(), origin ?? "<memory>");
+        return new BundleLoadRequest(new BundleLoadJob(data.ToArray(), origin ?? "<memory>"));
     }
 
     public static void UnloadAll(bool unloadLoadedAssets)
@@ -97,6 +97,12 @@ public sealed class AssetBundle
     /// </summary>
     public T? LoadAsset<T>(string? name)
         where T : class => LoadAsset(name, typeof(T)) as T;
+
+    /// <summary>Decodes the asset on the next frame.</summary>
+    public AssetLoadRequest LoadAssetAsync<T>(string? name)
+        where T : class => LoadAssetAsync(name, typeof(T));
+
+    public AssetLoadRequest LoadAssetAsync(string? name, Type type) => new(() => LoadAsset(name, type));
 
     /// <summary>The asset decoded as the default type of its kind.</summary>
     public object? LoadAsset(string? name) => LoadAsset(name, typeof(object));

@@ -4,7 +4,7 @@ namespace Tarnveil.Engine;
 /// Loads a bundle in steps: each <see cref="Advance"/> reads at most a byte budget of the file, the last
 /// one validates it. Driven once per frame on the main thread, so it is deterministic under a manual clock.
 /// </summary>
-public sealed class BundleLoadJob
+internal sealed class BundleLoadJob
 {
     /// <summary>Bytes read per step by default.</summary>
     public const int DefaultBytesPerStep = 4 << 20;
@@ -80,16 +80,6 @@ public sealed class BundleLoadJob
             Log.Error($"Asset bundle '{Origin}' could not be read: {ex.Message}");
             return Finish(null);
         }
-    }
-
-    /// <summary>Finishes the whole load now.</summary>
-    public AssetBundle? RunToEnd()
-    {
-        while (!Advance(int.MaxValue))
-        {
-        }
-
-        return Bundle;
     }
 
     private bool Open()

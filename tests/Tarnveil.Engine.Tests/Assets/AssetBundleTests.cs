@@ -154,40 +154,64 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void SteppedLoadingReadsWithinTheBudgetAndReportsRisingProgress()
+    public void AsyncLoadingReadsABudgetPerFrameReportsRisingProgressAndWakesAWaitingRoutine()
     {
         var path = dir.File("big.tvb");
-        var writer = new AssetBundleWriter();
-        writer.Add("big", AssetKind.Bytes, new byte[10_000]);
-        writer.Save(path);
-
-        var job = AssetBundle.LoadFromFileAsync(path);
-        var progress = new List<float>();
-        while (!job.Advance(1024))
+        new AssetBundleWriter().Add("big", AssetKind.Bytes, new byte[10_000]).Save(path);
+        using var host = new EngineHost();
+        var oldBudget = BundleLoadRequest.BytesPerFrame;
+        BundleLoadRequest.BytesPerFrame = 1024;
+        try
         {
-            progress.Add(job.Progress);
-        }
+            var request = AssetBundle.LoadFromFileAsync(path);
+            AssetBundle? seenByRoutine = null;
+            host.StartRoutine(Await(request, () => seenByRoutine = request.Bundle));
+            var progress = new List<float>();
+            for (var frame = 0; frame < 100 && !request.IsDone; frame++)
+            {
+                host.Step();
+                progress.Add(request.Progress);
+            }
 
-        Assert.True(progress.Count >= 9);
-        Assert.Equal(progress.Order(), progress);
-        Assert.All(progress, p => Assert.InRange(p, 0f, 0.9f));
-        Assert.Equal(1f, job.Progress);
-        Assert.Equal(10_000, job.Bundle!.LoadAsset<byte[]>("big")!.Length);
+            Assert.Equal(10, progress.Count); // 10,060 bytes at 1 KiB a frame
+            Assert.Equal(progress.Order(), progress);
+            Assert.All(progress[..^1], p => Assert.InRange(p, 0.05f, 0.9f));
+            Assert.Equal(1f, request.Progress);
+            Assert.Same(request.Bundle, seenByRoutine);
+            Assert.Equal(10_000, request.Bundle!.LoadAsset<byte[]>("big")!.Length);
+
+            var asset = request.Bundle.LoadAssetAsync<byte[]>("big");
+            Assert.False(asset.IsDone);
+            host.Step();
+            Assert.Equal(10_000, ((byte[])asset.Asset!).Length);
+        }
+        finally
+        {
+            BundleLoadRequest.BytesPerFrame = oldBudget;
+        }
     }
 
     [Fact]
-    public void SteppedLoadingOfMissingOrDamagedDataFinishesWithNull()
+    public void AsyncLoadingOfMissingOrDamagedDataCompletesWithNull()
     {
+        using var host = new EngineHost();
         using var log = new LogRecorder();
         var missing = AssetBundle.LoadFromFileAsync(dir.File("gone.tvb"));
         var damaged = AssetBundle.LoadFromMemoryAsync(Encoding.UTF8.GetBytes("TVBUNDLE but not really"), "fake.tvb");
 
-        Assert.Null(missing.RunToEnd());
-        Assert.Null(damaged.RunToEnd());
+        host.Step();
 
-        Assert.True(missing.IsFinished && damaged.IsFinished);
+        Assert.True(missing.IsDone && damaged.IsDone);
+        Assert.Null(missing.Bundle);
+        Assert.Null(damaged.Bundle);
         Assert.True(log.Contains(LogLevel.Error, "gone.tvb"));
         Assert.True(log.Contains(LogLevel.Error, "fake.tvb"));
+    }
+
+    private static System.Collections.IEnumerator Await(AsyncOperation op, Action then)
+    {
+        yield return op;
+        then();
     }
 
     [Fact]
