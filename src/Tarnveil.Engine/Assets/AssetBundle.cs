@@ -219,7 +219,15 @@ public sealed class AssetBundle
     {
         try
         {
-            (asset as IDisposable)?.Dispose();
+            switch (asset)
+            {
+                case IDisposable disposable:
+                    disposable.Dispose();
+                    break;
+                case SceneObject { IsDestroyed: false } obj:
+                    obj.Host.Lifecycle.DestroyNow(obj);
+                    break;
+            }
         }
         catch (Exception ex)
         {
@@ -261,10 +269,15 @@ public sealed class AssetBundle
         }
 
         var entry = entries[index];
-        var asset = AssetLoaders.Decode(new AssetData(Origin, entry.Name, entry.Kind, data.PayloadOf(entry)), type);
+        var asset = AssetLoaders.Decode(new AssetData(Origin, entry.Name, entry.Kind, data.PayloadOf(entry)) { Bundle = this }, type);
         if (asset is null)
         {
             return null;
+        }
+
+        if (asset is not string and not byte[])
+        {
+            AssetReferences.Remember(asset, new AssetReference(Name, entry.Name));
         }
 
         lock (gate)

@@ -72,7 +72,13 @@ public static class BuiltinResources
             return null;
         }
 
-        return AssetLoaders.Decode(new AssetData(path, name!, AssetKinds.FromExtension(path), bytes), type);
+        var asset = AssetLoaders.Decode(new AssetData(path, name!, AssetKinds.FromExtension(path), bytes), type);
+        if (asset is not null and not string and not byte[])
+        {
+            AssetReferences.Remember(asset, new AssetReference(null, name!));
+        }
+
+        return asset;
     }
 
     private static byte[]? Read(string path, string name)

@@ -48,7 +48,7 @@ public sealed class AssetBundleTests : IDisposable
     [InlineData("assets/actor/hero01.TPL")]
     [InlineData("blob")]
     public void AssetsAreFoundExactlyIgnoringCaseOrByFileName(string name) =>
-        Assert.NotNull(AssetBundle.LoadFromMemory(SampleWriter().ToArray())!.LoadAsset(name));
+        Assert.NotNull(AssetBundle.LoadFromMemory(SampleWriter().ToArray())!.LoadAsset<TextAsset>(name));
 
     [Fact]
     public void DecodedAssetsAreCachedButByteArraysAreHandedOutFresh()
@@ -60,7 +60,7 @@ public sealed class AssetBundleTests : IDisposable
         bytes[0] = 99;
         Assert.Equal(Binary, bundle.LoadAsset<byte[]>("blob.bin"));
         Assert.Null(bundle.LoadAsset("nope"));
-        Assert.Equal(4, bundle.LoadAllAssets().Length);
+        Assert.Equal(4, bundle.LoadAllAssets<TextAsset>().Length);
         Assert.Single(bundle.LoadAllAssets<string>());
     }
 
