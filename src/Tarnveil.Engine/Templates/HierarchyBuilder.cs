@@ -110,11 +110,13 @@ internal sealed class HierarchyBuilder : ITemplateReferences
 
         var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
         var place = $"object '{path}'";
-        var obj = new SceneObject(host, name, detached: parent is null);
+        // Built detached so no node joins a scene or wakes before the whole hierarchy is ready.
+        var obj = new SceneObject(host, name, detached: true);
         if (parent is not null)
         {
             obj.Transform.SetParentRaw(parent.Transform);
             parent.Transform.AttachChild(obj.Transform);
+            obj.SetDetached(false);
         }
 
         if (node.ValueKind != JsonValueKind.Object)

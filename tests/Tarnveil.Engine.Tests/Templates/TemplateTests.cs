@@ -101,6 +101,10 @@ public sealed class TemplateTests : IDisposable
         Assert.Same(markers[0], markers[1].partner);
         Assert.False(markers[1].Enabled);
         Assert.Equal(1, s.Created);
+        Assert.Equal(0, head.SceneObject.GetComponent<Stats>()!.Created);
+        body.SetActive(true);
+        Assert.Equal(1, head.SceneObject.GetComponent<Stats>()!.Created);
+        Assert.Equal([hero], host.ActiveScene.Roots);
 
         var proto = template.Root!;
         Assert.NotSame(proto, hero);
