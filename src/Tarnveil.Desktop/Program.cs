@@ -1,5 +1,6 @@
 using Tarnveil.Backend.Raylib;
 using Tarnveil.Engine;
+using Tarnveil.UI;
 
 namespace Tarnveil.Desktop;
 
@@ -50,7 +51,9 @@ public static class Program
 
         using var host = new EngineHost(new SystemTimeSource());
         using var pipeline = Attach(host);
-        SampleScene.Build();
+        using var fonts = new FontSystem();
+        using var ui = new UiBridge(host, pipeline, fonts, new NullUiRenderer());
+        StartContent(options, fonts);
         var stats = new FrameStatistics();
         var frames = options.Frames > 0 ? options.Frames : 60;
         while (stats.Frames < frames && !Application.IsQuitting)
@@ -68,10 +71,12 @@ public static class Program
         using var backend = RaylibBackend.Start(options.Width, options.Height, "Tarnveil");
         using var host = new EngineHost(new SystemTimeSource());
         using var pipeline = Attach(host);
-        SampleScene.Build();
+        using var fonts = new FontSystem();
+        using var uiRenderer = new UiDrawListRenderer(backend.Graphics, fonts);
+        using var ui = new UiBridge(host, pipeline, fonts, uiRenderer);
+        StartContent(options, fonts);
         var stats = new FrameStatistics();
         var pacer = new FramePacer(host.Clock);
-        pipeline.Overlays.Add(SampleOverlay.Draw);
         if (options.ScreenshotPath is { } shot)
         {
             pipeline.BeforePresent.Add(() =>
@@ -93,6 +98,21 @@ public static class Program
 
         Console.WriteLine(stats.Summary(pipeline.MeshDrawsLastFrame, pipeline.CamerasLastFrame));
         return Application.ExitCode;
+    }
+
+    /// <summary>The sample scene when asked for, otherwise the shell's own boot.</summary>
+    private static void StartContent(DesktopOptions options, FontSystem fonts)
+    {
+        _ = new UiRoot(fonts, Screen.Width, Screen.Height);
+        if (options.Sample)
+        {
+            SampleScene.Build();
+            SampleOverlay.Build();
+        }
+        else
+        {
+            ShellScenes.Boot();
+        }
     }
 
     private static RenderPipeline Attach(EngineHost host)

@@ -1,12 +1,26 @@
-using Tarnveil.Backend.Raylib;
 using Tarnveil.Engine;
+using Tarnveil.UI;
 
 namespace Tarnveil.Desktop;
 
-/// <summary>The sample's 2D layer: a panel in the top-left corner.</summary>
+/// <summary>The sample's UI: a panel in the top-left corner with a line of text in three scripts.</summary>
 public static class SampleOverlay
 {
     public static readonly Color PanelColor = new(0.95f, 0.8f, 0.1f);
 
-    public static void Draw() => Draw2D.FillRect(16, 16, 200, 60, PanelColor);
+    public const string Greeting = "Tarnveil — Xin chào — 你好";
+
+    public static void Build()
+    {
+        var root = UiRoot.Current!;
+        var (r, g, b, _) = PanelColor.ToBytes();
+        var panel = new UiGraph();
+        panel.DrawRect(360, 60, 0, UiColor.Clear, new UiColor(r, g, b));
+        panel.SetXY(16, 16);
+        root.AddChild(panel);
+        var label = new UiTextField { Text = Greeting, FontSize = 24, Color = UiColor.Black };
+        label.TextFormat.Font = "WenQuanYi Micro Hei";
+        label.SetXY(28, 30);
+        root.AddChild(label);
+    }
 }

@@ -28,7 +28,19 @@ public class SmokeTests
             Assert.True(distinct.Count > 8, $"the screenshot looks blank ({distinct.Count} colours)");
             AssertPixel(image, 640, 360, SampleScene.CentreColor, "unlit cube in the middle");
             AssertPixel(image, 640, 40, SampleScene.Background, "camera background above the scene");
-            AssertPixel(image, 100, 40, SampleOverlay.PanelColor, "overlay panel in the top-left corner");
+            AssertPixel(image, 360, 68, SampleOverlay.PanelColor, "UI panel in the top-left corner");
+            // The greeting is drawn in dark glyphs over the panel (Latin, Vietnamese and Chinese from system fonts).
+            var dark = 0;
+            for (var y = 24; y < 62; y++)
+            {
+                for (var x = 24; x < 340; x++)
+                {
+                    var i = ((y * image.Width) + x) * 4;
+                    dark += image.Data[i] + image.Data[i + 1] + image.Data[i + 2] < 150 ? 1 : 0;
+                }
+            }
+
+            Assert.True(dark > 300, $"the UI text is missing ({dark} dark pixels)");
         }
         finally
         {
