@@ -33,11 +33,8 @@ public sealed class UiPackage
         folder = slash < 0 ? string.Empty : assetPath[..(slash + 1)];
     }
 
-    /// <summary>Reads a resource by relative path ("UI/buildin.json"); the default reads files under <see cref="ResourceRoot"/>.</summary>
-    public static Func<string, byte[]?> DefaultLoader { get; set; } = ReadFromResourceRoot;
-
-    /// <summary>Folder the default loader reads from.</summary>
-    public static string ResourceRoot { get; set; } = AppContext.BaseDirectory;
+    /// <summary>Reads a resource by relative path ("UI/buildin.json"); the default reads built-in resources.</summary>
+    public static Func<string, byte[]?> DefaultLoader { get; set; } = ReadBuiltin;
 
     public static IEnumerable<UiPackage> Packages => ByName.Values;
 
@@ -252,11 +249,8 @@ public sealed class UiPackage
         }
     }
 
-    private static byte[]? ReadFromResourceRoot(string path)
-    {
-        var full = Path.Combine(ResourceRoot, path);
-        return File.Exists(full) ? File.ReadAllBytes(full) : null;
-    }
+    private static byte[]? ReadBuiltin(string path) =>
+        BuiltinResources.ResolvePath(path) is { } full ? File.ReadAllBytes(full) : null;
 
     private void Read(JsonElement root)
     {

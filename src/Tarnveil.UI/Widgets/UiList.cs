@@ -158,6 +158,11 @@ public class UiList : UiComponent
     public UiObject AddItemFromPool(string? url = null)
     {
         var obj = ItemPool.GetObject(string.IsNullOrEmpty(url) ? DefaultItem : url);
+        if (!obj.OnClick.Contains(onRowClick))
+        {
+            obj.OnClick.Add(onRowClick);
+        }
+
         AddChild(obj);
         return obj;
     }
@@ -420,11 +425,6 @@ public class UiList : UiComponent
 
     private void RenderRow(int index, UiObject row)
     {
-        if (!row.HasListeners(UiEvents.Click) || !row.OnClick.Contains(onRowClick))
-        {
-            row.OnClick.Add(onRowClick);
-        }
-
         if (ItemRenderer is null)
         {
             return;

@@ -1,0 +1,68 @@
+namespace Tarnveil.UI.Tests;
+
+public class ListTests
+{
+    [Fact]
+    public void Rows_come_from_and_go_back_to_the_pool()
+    {
+        using var t = new UiTestRoot();
+        UiTestRoot.AddPackage(TestPackage.Json);
+        var list = new UiList { DefaultItem = "ui://test/Row", LineGap = 2 };
+        list.SetSize(200, 300);
+        t.Root.AddChild(list);
+        var rendered = new List<int>();
+        list.ItemRenderer = (i, row) =>
+        {
+            rendered.Add(i);
+            ((UiComponent)row).GetChild<UiTextField>("label")!.Text = "row " + i;
+        };
+
+        list.NumItems = 5;
+        var firstRows = list.Children.ToArray();
+        list.NumItems = 2;
+        Assert.Equal(3, list.ItemPool.Count);
+        list.NumItems = 5;
+        list.EnsureLayout();
+
+        Assert.Equal(0, list.ItemPool.Count);
+        Assert.Equal(firstRows.ToHashSet(), list.Children.ToHashSet());
+        Assert.Equal([0f, 32f, 64f, 96f, 128f], list.Children.Select(c => c.Y));
+        Assert.Equal([0, 1, 2, 3, 4, 0, 1, 0, 1, 2, 3, 4], rendered);
+    }
+
+    [Fact]
+    public void Virtual_list_keeps_only_rows_in_view_and_follows_scrolling()
+    {
+        using var t = new UiTestRoot();
+        UiTestRoot.AddPackage(TestPackage.Json);
+        var list = new UiList { DefaultItem = "ui://test/Row" };
+        list.SetSize(200, 100);
+        t.Root.AddChild(list);
+        list.SetVirtual();
+        var created = 0;
+        list.ItemProvider = i => i % 10 == 9 ? "ui://test/Button" : null;
+        list.ItemRenderer = (i, row) =>
+        {
+            created++;
+            row.Data = i;
+        };
+
+        list.NumItems = 1000;
+        Assert.Equal(4, list.NumChildren);
+        Assert.Equal(30000, list.ScrollPane!.ContentHeight);
+
+        list.ScrollToView(500, setFirst: true);
+        Assert.Equal(500, list.ChildIndexToItemIndex(0));
+        Assert.Equal(500, list.GetChildAt(0)!.Data);
+        Assert.InRange(list.NumChildren, 3, 4);
+
+        list.ScrollPane.ScrollBottom();
+        Assert.Equal(999, list.GetChildAt(list.NumChildren - 1)!.Data);
+        Assert.Equal("Button", list.GetChildAt(list.NumChildren - 1)!.Name);
+
+        // Row 999 is a 40-high button: the content grew by the learnt difference.
+        Assert.Equal(30010, list.ScrollPane.ContentHeight);
+        Assert.True(list.ItemPool.Count <= 8);
+        Assert.True(created < 20);
+    }
+}
