@@ -156,6 +156,8 @@ internal sealed class TextLayout
                 }
 
                 i += len;
+                runStart = i;
+                runX = x;
                 continue;
             }
 

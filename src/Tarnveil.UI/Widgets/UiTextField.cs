@@ -142,6 +142,10 @@ public class UiTextField : UiObject
         }
     }
 
+    public int LineCount => Layout.Lines.Count;
+
+    public float GetLineWidth(int line) => line >= 0 && line < LineCount ? Layout.Lines[line].Width : 0;
+
     internal TextLayout Layout
     {
         get
