@@ -26,9 +26,14 @@ public sealed class ScriptCallback
     /// <summary>Releases the callback a delegate made from a Lua function wraps; other delegates are ignored.</summary>
     public static void Release(Delegate? handler)
     {
-        if (handler?.Target is ScriptCallback callback)
+        if (handler is null)
         {
-            callback.Release();
+            return;
+        }
+
+        foreach (var single in handler.GetInvocationList())
+        {
+            DelegateFactory.Owner(single)?.Release();
         }
     }
 

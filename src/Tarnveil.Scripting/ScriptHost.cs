@@ -33,6 +33,7 @@ public sealed class ScriptHost : IDisposable
         Registry = new BindingRegistry(this);
         Callbacks = new CallbackRegistry(this);
         Globals = new StaticClassBuilder(this, Registry.GlobalsBinding(state.Environment));
+        MathBindings.Install(this);
         LegacyPrelude.Install(this);
         ModuleLoader.Install(this);
         BitModule.Install(this);

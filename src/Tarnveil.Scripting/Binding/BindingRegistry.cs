@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Lua;
+using Tarnveil.Engine;
 
 namespace Tarnveil.Scripting;
 
@@ -25,8 +26,8 @@ internal sealed class BindingRegistry
         StaticNewIndex = new LuaFunction("__newindex", (c, _) => new ValueTask<int>(NewIndexClass(c)));
     }
 
-    /// <summary>Decides whether an object counts as gone (destroyed engine objects read as nil).</summary>
-    public static Func<object, bool> IsDestroyed { get; set; } = static _ => false;
+    /// <summary>Destroyed engine objects read as nil and compare equal to nil.</summary>
+    public static bool IsDestroyed(object value) => value is EngineObject { IsDestroyed: true };
 
     public LuaFunction Index { get; }
 

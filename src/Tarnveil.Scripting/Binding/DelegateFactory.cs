@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Tarnveil.Scripting;
 
@@ -9,8 +10,22 @@ internal static class DelegateFactory
 {
     private static readonly ConcurrentDictionary<Type, Func<ScriptCallback, Delegate>?> Factories = new();
 
-    public static Delegate? Create(Type delegateType, ScriptCallback callback) =>
-        Factories.GetOrAdd(delegateType, Build) is { } factory ? factory(callback) : null;
+    private static readonly ConditionalWeakTable<Delegate, ScriptCallback> Owners = new();
+
+    public static Delegate? Create(Type delegateType, ScriptCallback callback)
+    {
+        if (Factories.GetOrAdd(delegateType, Build) is not { } factory)
+        {
+            return null;
+        }
+
+        var handler = factory(callback);
+        Owners.AddOrUpdate(handler, callback);
+        return handler;
+    }
+
+    /// <summary>The callback behind a delegate this factory made, if any.</summary>
+    public static ScriptCallback? Owner(Delegate handler) => Owners.TryGetValue(handler, out var callback) ? callback : null;
 
     private static Func<ScriptCallback, Delegate>? Build(Type delegateType)
     {
