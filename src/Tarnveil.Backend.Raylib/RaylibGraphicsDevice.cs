@@ -208,6 +208,54 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
     }
 
+    public byte[] ReadPixels(RenderTexture? source, int x, int y, int width, int height)
+    {
+        var result = new byte[Math.Max(0, width) * Math.Max(0, height) * 4];
+        if (width <= 0 || height <= 0)
+        {
+            return result;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Image image;
+        if (source is null)
+        {
+            image = RL.LoadImageFromScreen();
+        }
+        else if (GetRenderTexture(source) is { } rt)
+        {
+            image = RL.LoadImageFromTexture(rt.Target.Texture);
+            RL.ImageFlipVertical(ref image); // render textures keep their rows bottom-up
+        }
+        else
+        {
+            return result;
+        }
+
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var src = (byte*)image.Data;
+        for (var row = 0; row < height; row++)
+        {
+            var sy = y + row;
+            if (sy < 0 || sy >= image.Height)
+            {
+                continue;
+            }
+
+            for (var col = 0; col < width; col++)
+            {
+                var sx = x + col;
+                if (sx >= 0 && sx < image.Width)
+                {
+                    new ReadOnlySpan<byte>(src + (((sy * image.Width) + sx) * 4), 4).CopyTo(result.AsSpan(((row * width) + col) * 4));
+                }
+            }
+        }
+
+        RL.UnloadImage(image);
+        return result;
+    }
+
     public void Release(GraphicsResource resource)
     {
         if (textures.Remove(resource.Id, out var t))

@@ -160,7 +160,8 @@ public sealed class UiDrawListRenderer : IUiRenderer, IDisposable
             u1 = (s.X + s.Width) / w;
             v0 = s.Y / h;
             v1 = (s.Y + s.Height) / h;
-            if (c.Texture.FlipY)
+            // Render textures here always keep rows bottom-up, whether or not the item says so.
+            if (c.Texture.FlipY || c.Texture.Source is Engine.RenderTexture)
             {
                 (v0, v1) = (1 - v0, 1 - v1);
             }

@@ -22,5 +22,14 @@ public static class SampleOverlay
         label.TextFormat.Font = "WenQuanYi Micro Hei";
         label.SetXY(28, 30);
         root.AddChild(label);
+
+        if (SampleScene.Minimap is { } rt)
+        {
+            var texture = new UiTexture("minimap", rt.Width, rt.Height, kind: UiTextureKind.RenderTarget) { Source = rt };
+            var loader = new UiLoader { Texture = texture };
+            loader.SetSize(rt.Width, rt.Height);
+            loader.SetXY(root.Width - rt.Width - 16, 16);
+            root.AddChild(loader);
+        }
     }
 }

@@ -12,6 +12,9 @@ public static class SampleScene
     /// <summary>Colour of the unlit cube in the middle of the view.</summary>
     public static readonly Color CentreColor = new(0f, 1f, 0f);
 
+    /// <summary>What the minimap camera draws into (shown by the UI).</summary>
+    public static RenderTexture? Minimap { get; private set; }
+
     public static void Build()
     {
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -21,6 +24,19 @@ public static class SampleScene
         camObj.Transform.Position = new Vector3(0, 2, -6);
         camObj.Transform.LookAt(Vector3.Zero);
         camObj.AddComponent<AudioListener>();
+
+        // A second camera looking down into a render texture, tinted by an image effect.
+        TintEffect.RegisterShader();
+        Minimap = new RenderTexture(256, 144, 24, name: "Minimap");
+        var mapObj = new SceneObject("Minimap Camera");
+        var map = mapObj.AddComponent<Camera>();
+        map.BackgroundColor = Background;
+        map.ClearFlags = CameraClearFlags.SolidColor;
+        map.TargetTexture = Minimap;
+        map.Depth = -1;
+        mapObj.Transform.Position = new Vector3(0, 9, 0.5f);
+        mapObj.Transform.LookAt(new Vector3(0, 0, 0.5f), Vector3.UnitZ);
+        mapObj.AddComponent<TintEffect>();
 
         var diffuse = Shader.Find("Diffuse");
         var unlit = Shader.Find("Unlit/Color");

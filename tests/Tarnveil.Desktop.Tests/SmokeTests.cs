@@ -41,6 +41,14 @@ public class SmokeTests
             }
 
             Assert.True(dark > 300, $"the UI text is missing ({dark} dark pixels)");
+
+            // Top right: the minimap camera's render texture, tinted by its image effect, shown by the UI
+            // the right way up (the ground it looks down on fills the top, open background the bottom).
+            var tinted = SampleScene.Background * TintEffect.DefaultTint;
+            AssertPixel(image, 1020, 152, tinted with { A = 1 }, "tinted minimap background");
+            var top = Pixel(image, 1136, 22);
+            var (tr, tg, tb, _) = tinted.ToBytes();
+            Assert.True(Math.Abs(top.R - tr) + Math.Abs(top.G - tg) + Math.Abs(top.B - tb) > 40, $"minimap top shows {top}, expected the ground");
         }
         finally
         {
@@ -54,18 +62,23 @@ public class SmokeTests
         var (code, output) = DesktopProcess.Run(false, "--headless", "--sample", "--frames", "3");
         Assert.True(code == 0, output);
         Assert.Contains("frames: 3", output);
-        Assert.Contains("mesh draws 4", output);
+        Assert.Contains("cameras 2, mesh draws 8", output);
 
         var (bad, message) = DesktopProcess.Run(false, "--frames", "many");
         Assert.Equal(2, bad);
         Assert.Contains("--frames needs a whole number", message);
     }
 
-    private static void AssertPixel(ImageResult image, int x, int y, Color expected, string what)
+    private static (byte R, byte G, byte B) Pixel(ImageResult image, int x, int y)
     {
         var i = ((y * image.Width) + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static void AssertPixel(ImageResult image, int x, int y, Color expected, string what)
+    {
         var (r, g, b, _) = expected.ToBytes();
-        var actual = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        var actual = Pixel(image, x, y);
         Assert.True(
             Math.Abs(actual.Item1 - r) <= 3 && Math.Abs(actual.Item2 - g) <= 3 && Math.Abs(actual.Item3 - b) <= 3,
             $"{what}: pixel ({x}, {y}) is {actual}, expected ({r}, {g}, {b})");

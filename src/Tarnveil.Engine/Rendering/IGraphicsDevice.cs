@@ -37,6 +37,9 @@ public interface IGraphicsDevice
     /// <summary>Draws <paramref name="source"/> over the whole target through a pass of the material (a copy when null).</summary>
     void Blit(Texture? source, RenderTexture? destination, Material? material, int pass);
 
+    /// <summary>RGBA pixels of an area of a render texture (the screen when null); rows from the top, origin top left.</summary>
+    byte[] ReadPixels(RenderTexture? source, int x, int y, int width, int height);
+
     /// <summary>Frees the device's copy of a resource.</summary>
     void Release(GraphicsResource resource);
 }

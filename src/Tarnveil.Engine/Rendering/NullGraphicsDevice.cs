@@ -73,5 +73,20 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
         commands.Add(new GraphicsCommand("blit", destination, Material: material, Pass: pass, Source: source));
     }
 
+    /// <summary>What <see cref="ReadPixels"/> returns for every pixel (nothing is really drawn).</summary>
+    public Color ReadBackColor { get; set; } = Color.Clear;
+
+    public byte[] ReadPixels(RenderTexture? source, int x, int y, int width, int height)
+    {
+        var (r, g, b, a) = ReadBackColor.ToBytes();
+        var px = new byte[Math.Max(0, width) * Math.Max(0, height) * 4];
+        for (var i = 0; i < px.Length; i += 4)
+        {
+            (px[i], px[i + 1], px[i + 2], px[i + 3]) = (r, g, b, a);
+        }
+
+        return px;
+    }
+
     public void Release(GraphicsResource resource) => Released.Add(resource);
 }

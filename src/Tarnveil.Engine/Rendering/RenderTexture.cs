@@ -18,6 +18,9 @@ public sealed class RenderTexture : Texture
 
     public bool IsTemporary { get; private set; }
 
+    /// <summary>The render texture <see cref="Texture2D.ReadPixels"/> reads from; null is the screen.</summary>
+    public static RenderTexture? Active { get; set; }
+
     /// <summary>Number of temporaries handed out and not yet released.</summary>
     public static int TemporariesInUse { get; private set; }
 

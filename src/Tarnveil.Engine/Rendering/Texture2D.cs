@@ -75,6 +75,39 @@ public sealed class Texture2D : Texture
         MarkChanged();
     }
 
+    /// <summary>
+    /// Copies an area of <see cref="RenderTexture.Active"/> (the screen when none) into this texture at
+    /// (destX, destY). Areas are in pixels from the top left; parts outside either image are skipped.
+    /// </summary>
+    public void ReadPixels(int x, int y, int width, int height, int destX = 0, int destY = 0)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            return;
+        }
+
+        var src = Graphics.Device.ReadPixels(RenderTexture.Active, x, y, width, height);
+        for (var row = 0; row < height; row++)
+        {
+            var ty = destY + row;
+            if (ty < 0 || ty >= Height)
+            {
+                continue;
+            }
+
+            for (var col = 0; col < width; col++)
+            {
+                var tx = destX + col;
+                if (tx < 0 || tx >= Width)
+                {
+                    continue;
+                }
+
+                Array.Copy(src, ((row * width) + col) * 4, pixels, ((ty * Width) + tx) * 4, 4);
+            }
+        }
+    }
+
     /// <summary>Marks pixel edits for upload.</summary>
     public void Apply() => MarkChanged();
 

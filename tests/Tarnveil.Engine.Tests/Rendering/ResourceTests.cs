@@ -69,4 +69,27 @@ public class ResourceTests
         Assert.True(log.Contains(LogLevel.Warning, "Quad"));
         Assert.Equal(new System.Numerics.Vector3(1, 1, 0), mesh.Bounds.Size);
     }
+
+    [Fact]
+    public void ReadPixelsCopiesTheActiveTargetIntoTheTextureAndSkipsWhatFallsOutside()
+    {
+        var device = new NullGraphicsDevice { ReadBackColor = Color.Green };
+        Graphics.Device = device;
+        try
+        {
+            RenderTexture.Active = new RenderTexture(8, 8);
+            var tex = new Texture2D(4, 4);
+            tex.Fill(Color.Red);
+            tex.ReadPixels(0, 0, 8, 8, 2, 1);
+            Assert.Equal(Color.Red, tex.GetPixel(1, 3));
+            Assert.Equal(Color.Red, tex.GetPixel(3, 0));
+            Assert.Equal(Color.Green, tex.GetPixel(2, 1));
+            Assert.Equal(Color.Green, tex.GetPixel(3, 3));
+        }
+        finally
+        {
+            RenderTexture.Active = null;
+            Graphics.Device = null!;
+        }
+    }
 }
