@@ -39,6 +39,8 @@ public sealed class ScriptHost : IDisposable
         BitModule.Install(this);
         JsonModule.Install(this);
         SocketModule.Install(this);
+        Coroutines = new CoroutineBridge(this);
+        Coroutines.Install();
     }
 
     /// <summary>Functions and values registered here become Lua globals.</summary>
@@ -79,6 +81,28 @@ public sealed class ScriptHost : IDisposable
     internal BindingRegistry Registry { get; }
 
     internal CallbackRegistry Callbacks { get; }
+
+    internal CoroutineBridge Coroutines { get; }
+
+    /// <summary>
+    /// The component whose routines resume waiting Lua coroutines ("WaitForSeconds" and the others);
+    /// the script manager sets itself here. Without one, waiting is a Lua error.
+    /// </summary>
+    public Component? RoutineOwner
+    {
+        get => Coroutines.Owner;
+        set
+        {
+            if (!ReferenceEquals(Coroutines.Owner, value))
+            {
+                Coroutines.StopAll();
+                Coroutines.Owner = value;
+            }
+        }
+    }
+
+    /// <summary>Lua coroutines currently suspended in a wait.</summary>
+    public int WaitingCoroutines => Coroutines.WaitingCount;
 
     /// <summary>Adds a folder searched by require, dofile and <see cref="DoFile"/> (after earlier sources).</summary>
     public void AddSearchPath(string folder) => sources.Add(new FolderScriptSource(folder));
@@ -249,6 +273,7 @@ public sealed class ScriptHost : IDisposable
             return;
         }
 
+        Coroutines.StopAll();
         IsClosed = true;
         watchdog?.Dispose();
         watchdog = null;
@@ -380,6 +405,8 @@ public sealed class ScriptHost : IDisposable
         if (count > 2) stack.Push(ValueConverter<A3>.ToLua(this, a3));
         if (count > 3) stack.Push(ValueConverter<A4>.ToLua(this, a4));
     }
+
+    internal object?[] RunWithArguments(LuaClosure closure, LuaValue[] args) => RunChunk(closure, args);
 
     private object?[] RunChunk(LuaClosure closure, LuaValue[]? args)
     {
