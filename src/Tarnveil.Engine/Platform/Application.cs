@@ -81,7 +81,7 @@ public static class Application
         StoredSettings.SaveIfOpen();
     }
 
-    /// <summary>Called by the window backend (or a test) when the application is paused or resumed.</summary>
+    /// <summary>Called by the window backend (or a test) when the application is paused or resumed; pausing saves stored settings.</summary>
     public static void NotifyPause(bool paused)
     {
         if (IsPaused == paused)
@@ -91,6 +91,12 @@ public static class Application
 
         IsPaused = paused;
         SafeEvents.Raise(PauseChanged, "Application.PauseChanged", paused);
+
+        // A paused application may be killed without a quit: keep what was stored so far.
+        if (paused)
+        {
+            StoredSettings.SaveIfOpen();
+        }
     }
 
     /// <summary>Called by the window backend (or a test) when the window gains or loses focus.</summary>

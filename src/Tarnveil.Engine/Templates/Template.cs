@@ -7,6 +7,23 @@ namespace Tarnveil.Engine;
 /// A stored hierarchy of objects with components and field values (JSON). <see cref="Root"/> is a
 /// built, inactive copy that never runs; <see cref="Instantiate(Transform?)"/> clones it into the scene.
 /// </summary>
+/// <remarks>
+/// File layout (scenes use the same objects under "objects": [...] instead of "root"):
+/// <code>
+/// { "format": 1, "kind": "template", "root": {
+///     "name": "Hero", "tag": "Player", "layer": 9 or "actor", "active": true,
+///     "position": [x, y, z], "rotation": [x, y, z] (degrees) or [x, y, z, w], "scale": [x, y, z],
+///     "components": [ { "type": "Health", "enabled": true, "fields": { "max": 100 } } ],
+///     "children": [ ...objects... ] } }
+/// </code>
+/// Field values: numbers, strings, true/false, enum names, [x, y(, z(, w))] vectors and quaternions,
+/// "#rrggbb(aa)" or [r, g, b(, a)] colours, lists, objects for plain data types, null.
+/// References inside the file: { "$ref": "Body/Head" } (an object; "Name[1]" is the second of equal
+/// names, a list of names allows "/" in names) with "component": "Type" and "index": n for a
+/// component, or "component": "Transform". Paths start below the template root; in scenes they start
+/// with a root object's name. Assets: { "$asset": "name", "bundle": "optional bundle name" }.
+/// Component types must be registered in <see cref="ComponentTypes"/>.
+/// </remarks>
 public sealed class Template : IDisposable
 {
     public const int FormatVersion = 1;

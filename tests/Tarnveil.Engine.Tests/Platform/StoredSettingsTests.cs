@@ -137,7 +137,7 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
-    public void TheStaticFacadeUsesItsFolderAndSavesWhenTheApplicationQuits()
+    public void TheStaticFacadeUsesItsFolderAndSavesWhenTheApplicationPausesOrQuits()
     {
         Application.Reset();
         var old = StoredSettings.Folder;
@@ -146,8 +146,11 @@ public sealed class StoredSettingsTests : IDisposable
             StoredSettings.Folder = dir.Path;
             StoredSettings.SetString("appVersion", "2.0");
             Assert.Equal("2.0", StoredSettings.GetString("appVersion", ""));
-            Application.Quit();
+            Application.NotifyPause(true);
             Assert.Equal("2.0", new SettingsStore(dir.Path).GetString("appVersion"));
+            StoredSettings.SetInt("secoundPak", 1);
+            Application.Quit();
+            Assert.Equal(1, new SettingsStore(dir.Path).GetInt("secoundPak"));
         }
         finally
         {
