@@ -345,6 +345,7 @@ public static class TemplateWriter
             }
         }
 
+        // JSON has no infinities or NaN: they are written as their names, which readers take back.
         private static void WriteNumber(Utf8JsonWriter w, double d)
         {
             if (double.IsFinite(d))
@@ -357,16 +358,16 @@ public static class TemplateWriter
             }
         }
 
+        // Floats keep their own shortest text ("0.1", not the double's digits).
         private static void WriteNumber(Utf8JsonWriter w, float f)
         {
             if (float.IsFinite(f))
             {
                 w.WriteNumberValue(f);
+                return;
             }
-            else
-            {
-                w.WriteStringValue(f.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            }
+
+            WriteNumber(w, (double)f);
         }
 
         private static void WriteFloats(Utf8JsonWriter w, string? name, params float[] values)
