@@ -171,6 +171,9 @@ public sealed class NetworkManagerTests : IDisposable
         var hello = new ByteBuffer();
         hello.WriteShort(9);
         manager.SendMessage(hello);
+        var refused = new ByteBuffer();
+        refused.WriteBytes(new byte[70000]);
+        manager.SendMessage(refused);
         Assert.Equal(1, NetworkManager.sendCount);
         Assert.Equal([2, 0, 9, 0], peer.Read(4));
 

@@ -86,9 +86,7 @@ public class NetworkManager : Manager
     /// <summary>Frames and sends the buffer's bytes, then closes the buffer.</summary>
     public void SendMessage(ByteBuffer buffer)
     {
-        var connected = IsConnected();
-        SocketClient.SendMessage(buffer);
-        if (connected)
+        if (SocketClient.SendMessage(buffer))
         {
             Interlocked.Increment(ref sendCount);
         }

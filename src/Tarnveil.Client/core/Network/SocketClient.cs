@@ -109,12 +109,12 @@ public sealed class SocketClient
         _ = ConnectAsync(connection, host, port);
     }
 
-    /// <summary>Frames and sends the buffer's bytes, then closes the buffer.</summary>
-    public void SendMessage(ByteBuffer buffer)
+    /// <summary>Frames and sends the buffer's bytes, then closes the buffer. False when nothing was sent.</summary>
+    public bool SendMessage(ByteBuffer buffer)
     {
         try
         {
-            WriteMessage(buffer.WrittenSpan);
+            return WriteMessage(buffer.WrittenSpan);
         }
         finally
         {
@@ -209,6 +209,19 @@ public sealed class SocketClient
 
     private async Task ConnectAsync(Connection connection, string host, int port)
     {
+        try
+        {
+            await ConnectCoreAsync(connection, host, port).ConfigureAwait(false);
+        }
+        catch (System.Exception ex)
+        {
+            Log.Error($"SocketClient: connect to {host}:{port} failed: {ex.Message}");
+            OnDisconnected(connection, DisType.Disconnect, "connect fail");
+        }
+    }
+
+    private async Task ConnectCoreAsync(Connection connection, string host, int port)
+    {
         IPAddress[] addresses;
         try
         {
@@ -258,6 +271,11 @@ public sealed class SocketClient
             }
 
             OnConnected(connection, socket);
+            return;
+        }
+
+        if (connection.IsCancelled)
+        {
             return;
         }
 
