@@ -12,7 +12,11 @@ public sealed class GameSession
     private readonly Socket socket;
     private readonly GameWorld world;
     private readonly GameServerOptions options;
-    private readonly Channel<byte[]> outgoing;
+    // Flood batches in flight: bounds the memory a flood holds while the client reads slowly.
+    private const int FloodWindow = 8;
+
+    private readonly Channel<(byte[] Data, bool Flood)> outgoing;
+    private readonly SemaphoreSlim floodWindow = new(FloodWindow, FloodWindow);
     private readonly CancellationTokenSource stop;
     private int playerId;
     private string playerName = string.Empty;
@@ -25,7 +29,7 @@ public sealed class GameSession
         this.world = world;
         this.options = options;
         stop = CancellationTokenSource.CreateLinkedTokenSource(serverStop);
-        outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Math.Max(1, options.SendQueueLimit))
+        outgoing = Channel.CreateBounded<(byte[] Data, bool Flood)>(new BoundedChannelOptions(Math.Max(1, options.SendQueueLimit))
         {
             SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait,
@@ -38,7 +42,7 @@ public sealed class GameSession
     /// <summary>Queues a frame; a client that stopped reading is dropped rather than buffered without end.</summary>
     public void Send(byte[] frame)
     {
-        if (!outgoing.Writer.TryWrite(frame) && !stop.IsCancellationRequested)
+        if (!outgoing.Writer.TryWrite((frame, false)) && !stop.IsCancellationRequested)
         {
             options.Log($"{Remote}: send queue full, dropping the client");
             Stop();
@@ -142,22 +146,29 @@ public sealed class GameSession
             while (await reader.WaitToReadAsync(stop.Token).ConfigureAwait(false))
             {
                 var used = 0;
-                while (reader.TryPeek(out var frame) && (used == 0 || used + frame.Length <= batch.Length))
+                var floodBatches = 0;
+                while (reader.TryPeek(out var item) && (used == 0 || used + item.Data.Length <= batch.Length))
                 {
                     reader.TryRead(out _);
-                    if (frame.Length > batch.Length)
+                    floodBatches += item.Flood ? 1 : 0;
+                    if (item.Data.Length > batch.Length)
                     {
-                        await SendAllAsync(frame).ConfigureAwait(false);
+                        await SendAllAsync(item.Data).ConfigureAwait(false);
                         continue;
                     }
 
-                    frame.CopyTo(batch, used);
-                    used += frame.Length;
+                    item.Data.CopyTo(batch, used);
+                    used += item.Data.Length;
                 }
 
                 if (used > 0)
                 {
                     await SendAllAsync(batch.AsMemory(0, used)).ConfigureAwait(false);
+                }
+
+                if (floodBatches > 0)
+                {
+                    floodWindow.Release(floodBatches);
                 }
             }
         }
@@ -298,16 +309,26 @@ public sealed class GameSession
                 filler[i] = (byte)i;
             }
 
-            // One encoded frame, copied with its sequence number patched in (it follows length and id).
+            // One encoded frame, copied with its sequence number patched in (it follows length and id),
+            // packed many to a batch so the flood costs a copy per frame rather than a queue hop.
             var template = new DemoMessage("FloodItem") { ["seq"] = 0, ["data"] = filler }.ToFrame();
-            for (var seq = 0; seq < count; seq++)
+            var perBatch = Math.Max(1, 16 * 1024 / template.Length);
+            for (var seq = 0; seq < count;)
             {
-                var item = (byte[])template.Clone();
-                BinaryPrimitives.WriteInt32LittleEndian(item.AsSpan(4), seq);
-                await outgoing.Writer.WriteAsync(item, stop.Token).ConfigureAwait(false);
+                var frames = Math.Min(perBatch, count - seq);
+                var batch = new byte[frames * template.Length];
+                for (var i = 0; i < frames; i++, seq++)
+                {
+                    var at = i * template.Length;
+                    template.CopyTo(batch, at);
+                    BinaryPrimitives.WriteInt32LittleEndian(batch.AsSpan(at + 4), seq);
+                }
+
+                await floodWindow.WaitAsync(stop.Token).ConfigureAwait(false);
+                await outgoing.Writer.WriteAsync((batch, true), stop.Token).ConfigureAwait(false);
             }
 
-            await outgoing.Writer.WriteAsync(new DemoMessage("FloodDone") { ["count"] = count }.ToFrame(), stop.Token)
+            await outgoing.Writer.WriteAsync((new DemoMessage("FloodDone") { ["count"] = count }.ToFrame(), false), stop.Token)
                 .ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is OperationCanceledException or ChannelClosedException or ObjectDisposedException)

@@ -97,33 +97,51 @@ public class NetworkManager : Manager
     {
         lock (m_lockObject)
         {
-            if (code is Protocal.Exception or Protocal.Disconnect && mEvents.Count > BacklogKeptOnDisconnect)
-            {
-                var drop = mEvents.Count - BacklogKeptOnDisconnect;
-                for (var i = 0; i < drop; i++)
-                {
-                    mEvents[i].Value.Close();
-                }
+            AddEventLocked(code, buffer, SecondsSinceMidnight());
+        }
+    }
 
-                mEvents.RemoveRange(0, drop);
+    /// <summary>Queues several events in order under one lock (the frames of one read).</summary>
+    internal static void AddEvents(List<KeyValuePair<int, ByteBuffer>> events)
+    {
+        // One read arrives at one moment: one clock reading serves all its frames.
+        var t = SecondsSinceMidnight();
+        lock (m_lockObject)
+        {
+            foreach (var e in events)
+            {
+                AddEventLocked(e.Key, e.Value, t);
+            }
+        }
+    }
+
+    private static void AddEventLocked(int code, ByteBuffer buffer, double t)
+    {
+        if (code is Protocal.Exception or Protocal.Disconnect && mEvents.Count > BacklogKeptOnDisconnect)
+        {
+            var drop = mEvents.Count - BacklogKeptOnDisconnect;
+            for (var i = 0; i < drop; i++)
+            {
+                mEvents[i].Value.Close();
             }
 
-            mEvents.Add(new KeyValuePair<int, ByteBuffer>(code, buffer));
-            totalCount++;
+            mEvents.RemoveRange(0, drop);
+        }
 
-            var t = SecondsSinceMidnight();
-            var elapsed = t - lastTime;
+        mEvents.Add(new KeyValuePair<int, ByteBuffer>(code, buffer));
+        totalCount++;
 
-            // Past midnight the clock starts again from zero: that begins a new window too.
-            if (elapsed is >= 0 and <= 5)
-            {
-                fiveSceoundPeak = Math.Max(fiveSceoundPeak, totalCount - lastCount);
-            }
-            else
-            {
-                lastCount = totalCount;
-                lastTime = t;
-            }
+        var elapsed = t - lastTime;
+
+        // Past midnight the clock starts again from zero: that begins a new window too.
+        if (elapsed is >= 0 and <= 5)
+        {
+            fiveSceoundPeak = Math.Max(fiveSceoundPeak, totalCount - lastCount);
+        }
+        else
+        {
+            lastCount = totalCount;
+            lastTime = t;
         }
     }
 

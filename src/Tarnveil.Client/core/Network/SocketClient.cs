@@ -21,6 +21,10 @@ public sealed class SocketClient
 
     private readonly object sync = new();
     private readonly Action<int, ByteBuffer> sink;
+    private readonly Action<List<KeyValuePair<int, ByteBuffer>>> deliver;
+
+    // Frames of one read, handed on together so the queue's lock is taken once per read.
+    private readonly List<KeyValuePair<int, ByteBuffer>> received = [];
 
     private Socket? client;
     private Connection? current;
@@ -37,7 +41,22 @@ public sealed class SocketClient
     /// <summary>Events go to <paramref name="sink"/> instead of the network manager's queue.</summary>
     public SocketClient(Action<int, ByteBuffer>? sink)
     {
-        this.sink = sink ?? NetworkManager.AddEvent;
+        if (sink is null)
+        {
+            this.sink = NetworkManager.AddEvent;
+            deliver = NetworkManager.AddEvents;
+        }
+        else
+        {
+            this.sink = sink;
+            deliver = events =>
+            {
+                foreach (var e in events)
+                {
+                    sink(e.Key, e.Value);
+                }
+            };
+        }
     }
 
     /// <summary>A socket exists and is connected.</summary>
@@ -427,6 +446,12 @@ public sealed class SocketClient
             pos += 2 + size;
         }
 
+        if (received.Count > 0)
+        {
+            deliver(received);
+            received.Clear();
+        }
+
         var rest = end - pos;
         if (source == memStream)
         {
@@ -471,6 +496,6 @@ public sealed class SocketClient
         var payload = new byte[size];
         Buffer.BlockCopy(source, offset, payload, 0, size);
         var id = payload[0] | (payload[1] << 8);
-        sink(id, new ByteBuffer(payload, 2));
+        received.Add(new KeyValuePair<int, ByteBuffer>(id, new ByteBuffer(payload, 2)));
     }
 }
