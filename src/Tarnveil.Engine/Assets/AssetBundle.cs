@@ -117,7 +117,7 @@ public sealed class AssetBundle
     /// <summary>Every asset, each as the default type of its kind.</summary>
     public object[] LoadAllAssets() => LoadAllAssets(typeof(object));
 
-    /// <summary>Every asset that can be a <typeparamref name="T"/> (by the default type of its kind; any asset as bytes).</summary>
+    /// <summary>Every asset whose kind is meant to load as <typeparamref name="T"/> (any asset as bytes or text asset).</summary>
     public T[] LoadAllAssets<T>()
         where T : class => [.. LoadAllAssets(typeof(T)).Cast<T>()];
 
@@ -213,7 +213,7 @@ public sealed class AssetBundle
     private static bool Fits(AssetKind kind, Type type) =>
         type == typeof(object) || type == typeof(byte[]) || type == typeof(TextAsset)
         || (type == typeof(string) && kind == AssetKind.Text)
-        || type.IsAssignableFrom(AssetLoaders.DefaultType(kind));
+        || AssetLoaders.Produces(kind, type);
 
     private static void ReleaseAsset(object asset)
     {

@@ -9,6 +9,7 @@ public static class AssetLoaders
     private static readonly object Gate = new();
     private static readonly Dictionary<Type, Func<AssetData, object?>> Decoders = [];
     private static readonly Dictionary<AssetKind, Type> DefaultTypes = [];
+    private static readonly Dictionary<AssetKind, List<Type>> KindTypes = [];
 
     static AssetLoaders()
     {
@@ -16,7 +17,7 @@ public static class AssetLoaders
         Register<byte[]>(d => d.Bytes.ToArray());
         Register<TextAsset>(d => new TextAsset(d.Name, d.Bytes.ToArray()), AssetKind.Text, AssetKind.Bytes);
         Register<BundleManifest>(d => BundleManifest.Parse(d.Text, $"{d.Origin}:{d.Name}"), AssetKind.Manifest);
-        Register<Template>(d => Template.Parse(d.Text, $"{d.Origin}:{d.Name}", d.Bundle));
+        Register<Template>(d => Template.Parse(d.Text, $"{d.Origin}:{d.Name}", d.Bundle), AssetKind.Template);
 
         // A template asset asked for as an object is the template's built root, shared through the bundle's cache.
         Register<SceneObject>(d => (d.Bundle is { } b ? b.LoadAsset<Template>(d.Name) : Template.Parse(d.Text, $"{d.Origin}:{d.Name}"))?.Root, AssetKind.Template);
@@ -24,7 +25,8 @@ public static class AssetLoaders
 
     /// <summary>
     /// Registers (or replaces) the decoder for <typeparamref name="T"/>. When <paramref name="defaultFor"/>
-    /// kinds are given, untyped loads of those kinds produce a <typeparamref name="T"/>.
+    /// kinds are given, untyped loads of those kinds produce a <typeparamref name="T"/> (the latest
+    /// registration wins) and typed "load all" calls count those kinds as <typeparamref name="T"/>.
     /// A decoder returns null (having logged why) for data it cannot use.
     /// </summary>
     public static void Register<T>(Func<AssetData, T?> decode, params AssetKind[] defaultFor)
@@ -37,6 +39,15 @@ public static class AssetLoaders
             foreach (var kind in defaultFor)
             {
                 DefaultTypes[kind] = typeof(T);
+                if (!KindTypes.TryGetValue(kind, out var types))
+                {
+                    KindTypes[kind] = types = [];
+                }
+
+                if (!types.Contains(typeof(T)))
+                {
+                    types.Add(typeof(T));
+                }
             }
         }
     }
@@ -47,6 +58,16 @@ public static class AssetLoaders
         lock (Gate)
         {
             return DefaultTypes.GetValueOrDefault(kind, typeof(TextAsset));
+        }
+    }
+
+    /// <summary>Whether assets of <paramref name="kind"/> are meant to be loaded as <paramref name="type"/>.</summary>
+    public static bool Produces(AssetKind kind, Type type)
+    {
+        lock (Gate)
+        {
+            return type.IsAssignableFrom(DefaultTypes.GetValueOrDefault(kind, typeof(TextAsset)))
+                || (KindTypes.TryGetValue(kind, out var types) && types.Exists(type.IsAssignableFrom));
         }
     }
 

@@ -14,6 +14,7 @@ public sealed class SettingsStore
     private const int FormatVersion = 1;
 
     private readonly object gate = new();
+    private readonly object saveGate = new();
     private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
     private bool dirty;
 
@@ -100,29 +101,33 @@ public sealed class SettingsStore
     /// <returns>False when writing failed (logged); the values stay in memory and a later save retries.</returns>
     public bool Save()
     {
-        byte[] bytes;
-        lock (gate)
+        // One save at a time, so an older snapshot never lands after a newer one.
+        lock (saveGate)
         {
-            if (!dirty)
+            byte[] bytes;
+            lock (gate)
+            {
+                if (!dirty)
+                {
+                    return true;
+                }
+
+                bytes = Serialize();
+                dirty = false;
+            }
+
+            if (AtomicFile.Write(FilePath, bytes))
             {
                 return true;
             }
 
-            bytes = Serialize();
-            dirty = false;
-        }
+            lock (gate)
+            {
+                dirty = true;
+            }
 
-        if (AtomicFile.Write(FilePath, bytes))
-        {
-            return true;
+            return false;
         }
-
-        lock (gate)
-        {
-            dirty = true;
-        }
-
-        return false;
     }
 
     private bool TryGet(string? key, out Value value)

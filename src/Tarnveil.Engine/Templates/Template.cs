@@ -75,6 +75,11 @@ public sealed class Template : IDisposable
                 var builder = new HierarchyBuilder(host, $"Template '{Origin}'", Bundle, sceneScope: false);
                 prototype = builder.BuildRoot(root);
                 builder.ApplyFields();
+                if (AssetReferences.Describe(this) is { } source)
+                {
+                    // so a writer can name the root of a loaded template as an asset
+                    AssetReferences.Remember(prototype, source);
+                }
             }
 
             return prototype;

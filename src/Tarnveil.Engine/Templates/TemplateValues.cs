@@ -110,16 +110,6 @@ internal static class TemplateValues
             return type.IsValueType ? throw Expected("a value", e) : null;
         }
 
-        if (typeof(EngineObject).IsAssignableFrom(type))
-        {
-            if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("$ref", out _))
-            {
-                throw Expected("null or {\"$ref\": ...}", e);
-            }
-
-            return refs.ResolveReference(e, type);
-        }
-
         if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("$asset", out var assetName))
         {
             if (assetName.ValueKind != JsonValueKind.String || assetName.GetString() is not { Length: > 0 } name)
@@ -130,6 +120,16 @@ internal static class TemplateValues
             var bundle = e.TryGetProperty("bundle", out var b) && b.ValueKind == JsonValueKind.String ? b.GetString() : null;
             return refs.ResolveAsset(new AssetReference(bundle, name), type)
                 ?? throw new TemplateFormatException($"asset '{name}'{(bundle is null ? string.Empty : $" in bundle '{bundle}'")} not found as {type.Name}");
+        }
+
+        if (typeof(EngineObject).IsAssignableFrom(type))
+        {
+            if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("$ref", out _))
+            {
+                throw Expected("null, {\"$ref\": ...} or {\"$asset\": ...}", e);
+            }
+
+            return refs.ResolveReference(e, type);
         }
 
         if (IsPlainData(type))

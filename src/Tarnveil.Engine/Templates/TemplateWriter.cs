@@ -175,8 +175,10 @@ public static class TemplateWriter
                     }
                 }
 
+                // re-read so the value takes the indentation of the file
+                using var value = JsonDocument.Parse(probe.ToArray());
                 w.WritePropertyName(f.Name);
-                w.WriteRawValue(probe.ToArray(), skipInputValidation: true);
+                value.RootElement.WriteTo(w);
             }
         }
 
@@ -242,6 +244,8 @@ public static class TemplateWriter
                 case Color c:
                     WriteFloats(w, null, c.R, c.G, c.B, c.A);
                     return true;
+                case EngineObject eo when !IsInside(eo) && AssetReferences.Describe(eo) is not null:
+                    break;
                 case EngineObject eo:
                     return WriteReference(w, eo, place);
                 case IList list when value is Array || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)):
@@ -283,6 +287,13 @@ public static class TemplateWriter
             Log.Warning($"Writing {place}: a {value.GetType().Name} cannot be stored (not a value, an object of this hierarchy or a loaded asset); left out");
             return false;
         }
+
+        private bool IsInside(EngineObject target) => target switch
+        {
+            SceneObject o => paths.ContainsKey(o),
+            Component c => paths.ContainsKey(c.SceneObject),
+            _ => false,
+        };
 
         private bool WriteReference(Utf8JsonWriter w, EngineObject target, string place)
         {

@@ -64,4 +64,5 @@ public sealed class Marker : Component
 {
     public string label = string.Empty;
     public Marker? partner;
+    public SceneObject? prefab;
 }

@@ -232,6 +232,25 @@ public sealed class TemplateTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AnObjectFieldMayNameATemplateAssetAndIsWrittenBackAsOne()
+    {
+        var data = new AssetBundleWriter("actor/hero.tvb")
+            .AddText("Hero", HeroJson, AssetKind.Template)
+            .AddText("readme", "notes")
+            .AddText("Spawner", """{"root": {"name": "Spawner", "components": [{"type": "Marker", "fields": {"prefab": {"$asset": "Hero"}}}]}}""", AssetKind.Template)
+            .ToArray();
+        var bundle = AssetBundle.LoadFromMemory(data, "hero.tvb")!;
+
+        var spawner = bundle.LoadAsset<Template>("Spawner")!.Instantiate()!;
+
+        var marker = spawner.GetComponent<Marker>()!;
+        Assert.Same(bundle.LoadAsset<SceneObject>("Hero"), marker.prefab);
+        var written = TemplateWriter.Write(spawner);
+        Assert.Contains("\"$asset\": \"Hero\"", written);
+        Assert.Contains("\"bundle\": \"actor/hero.tvb\"", written);
+    }
+
     [Theory]
     [InlineData("{ not json", "is not valid JSON")]
     [InlineData("[1]", "is not a template file")]
@@ -251,6 +270,8 @@ public sealed class TemplateTests : IDisposable
         var proto = bundle.LoadAsset<SceneObject>("hero")!;
         Assert.Same(bundle.LoadAsset<Template>("Hero")!.Root, proto);
         Assert.Same(proto, bundle.LoadAsset("Hero"));
+        Assert.Equal([proto], bundle.LoadAllAssets<SceneObject>());
+        Assert.Single(bundle.LoadAllAssets<Template>());
         var clone = EngineObject.Instantiate(proto);
 
         bundle.Unload(true);
