@@ -96,6 +96,8 @@ public static class Program
             pacer.Wait();
         }
 
+        // Closing the window quits like a quit request, so quit handlers and settings saving run.
+        Application.Quit(Application.ExitCode);
         Console.WriteLine(stats.Summary(pipeline.MeshDrawsLastFrame, pipeline.CamerasLastFrame));
         return Application.ExitCode;
     }

@@ -99,7 +99,7 @@ public sealed class AudioSource : Component
         }
 
         paused = false;
-        Apply(voice, 1f);
+        Apply(voice, 1f, true, AudioListener.Current);
         voice.Play();
     }
 
@@ -137,7 +137,7 @@ public sealed class AudioSource : Component
 
         var v = AudioSystem.Output.CreateVoice(shot);
         v.Loop = false;
-        Apply(v, volumeScale);
+        Apply(v, volumeScale, false, AudioListener.Current);
         v.Play();
         oneShots.Add((v, volumeScale));
     }
@@ -147,7 +147,7 @@ public sealed class AudioSource : Component
     {
         if (voice is not null)
         {
-            Apply(voice, 1f);
+            Apply(voice, 1f, true, listener);
         }
 
         for (var i = oneShots.Count - 1; i >= 0; i--)
@@ -160,11 +160,9 @@ public sealed class AudioSource : Component
             }
             else
             {
-                Apply(v, scale, false);
+                Apply(v, scale, false, listener);
             }
         }
-
-        void Apply(IAudioVoice v, float scale, bool isMain = true) => this.Apply(v, scale, isMain, listener);
     }
 
     protected override void OnEnable()
@@ -189,8 +187,6 @@ public sealed class AudioSource : Component
     }
 
     protected override void OnDestroy() => DropVoice();
-
-    private void Apply(IAudioVoice v, float scale) => Apply(v, scale, true, AudioListener.Current);
 
     private void Apply(IAudioVoice v, float scale, bool isMain, AudioListener? listener)
     {

@@ -56,6 +56,19 @@ public class WavCodecTests
     }
 
     [Fact]
+    public void OggVorbisDecodesWithItsChannelsRateAndLength()
+    {
+        var clip = AudioClip.Load(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Data", "tone.ogg")), "tone.ogg")!;
+        Assert.Equal((2, 22050), (clip.Channels, clip.Frequency));
+        Assert.Equal(0.25f, clip.Length, 0.01f);
+        var samples = clip.Data.ToArray();
+        var peakLeft = samples.Where((_, i) => i % 2 == 0).Max(Math.Abs);
+        var peakRight = samples.Where((_, i) => i % 2 == 1).Max(Math.Abs);
+        Assert.InRange(peakLeft, 0.3f, 0.45f);
+        Assert.InRange(peakLeft / peakRight, 1.7f, 2.3f);
+    }
+
+    [Fact]
     public void TruncatedDataPlaysWhatIsThere()
     {
         var wav = Wav(1, 1, 8000, 16, Le16(100, 200, 300, 400));
