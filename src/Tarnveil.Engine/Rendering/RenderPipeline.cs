@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Tarnveil.Engine;
 
@@ -9,6 +10,7 @@ namespace Tarnveil.Engine;
 public sealed class RenderPipeline : IDisposable
 {
     private static readonly List<DrawItem> Items = [];
+    private static SortKey[] Keys = new SortKey[256];
     private readonly EngineHost host;
     private readonly Action hook;
 
@@ -94,9 +96,9 @@ public sealed class RenderPipeline : IDisposable
     private static int DrawRenderers(Camera camera, IGraphicsDevice device)
     {
         Items.Clear();
-        foreach (var r in Renderer.LiveFor(camera.Host))
+        foreach (var r in Renderer.Registered)
         {
-            if (!r.IsVisibleTo(camera))
+            if (!ReferenceEquals(r.Host, camera.Host) || !r.IsVisibleTo(camera))
             {
                 continue;
             }
@@ -111,17 +113,26 @@ public sealed class RenderPipeline : IDisposable
             }
         }
 
+        // Opaque queues near to far, transparent ones (3000 and up) far to near, each after queue and order.
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
-        float Distance(DrawItem d) => Vector3.Dot(d.Model.Translation - eye, forward);
-        var ordered = Items
-            .OrderBy(d => d.Material.RenderQueue)
-            .ThenBy(d => d.Order)
-            .ThenBy(d => d.Material.RenderQueue >= 3000 ? -Distance(d) : Distance(d))
-            .ToList();
-        var count = 0;
-        foreach (var d in ordered)
+        if (Keys.Length < Items.Count)
         {
+            Keys = new SortKey[Math.Max(Items.Count, Keys.Length * 2)];
+        }
+
+        for (var i = 0; i < Items.Count; i++)
+        {
+            var d = Items[i];
+            var distance = Vector3.Dot(d.Model.Translation - eye, forward);
+            Keys[i] = new SortKey(d.Material.RenderQueue, d.Order, d.Material.RenderQueue >= 3000 ? -distance : distance, i);
+        }
+
+        Array.Sort(Keys, 0, Items.Count);
+        var count = 0;
+        for (var k = 0; k < Items.Count; k++)
+        {
+            var d = Items[Keys[k].Index];
             for (var p = 0; p < d.Material.PassCount; p++)
             {
                 device.DrawMesh(d.Mesh, d.Submesh, d.Material, p, d.Model);
@@ -171,6 +182,26 @@ public sealed class RenderPipeline : IDisposable
             {
                 Log.Exception(ex, what);
             }
+        }
+    }
+
+    [StructLayout(LayoutKind.Auto)]
+    private readonly record struct SortKey(int Queue, int Order, float Distance, int Index) : IComparable<SortKey>
+    {
+        public int CompareTo(SortKey other)
+        {
+            var c = Queue.CompareTo(other.Queue);
+            if (c == 0)
+            {
+                c = Order.CompareTo(other.Order);
+            }
+
+            if (c == 0)
+            {
+                c = Distance.CompareTo(other.Distance);
+            }
+
+            return c != 0 ? c : Index.CompareTo(other.Index);
         }
     }
 }

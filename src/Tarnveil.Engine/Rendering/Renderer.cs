@@ -8,6 +8,7 @@ public abstract class Renderer : Component
 {
     private static readonly List<Renderer> Live = [];
 
+
     [StoredField]
     private Material[] sharedMaterials = [];
     private bool ownsMaterials;
@@ -65,7 +66,8 @@ public abstract class Renderer : Component
     public bool IsVisibleTo(Camera camera) =>
         IsActiveAndEnabled && (camera.CullingMask & (1 << SceneObject.Layer)) != 0;
 
-    internal static IEnumerable<Renderer> LiveFor(EngineHost host) => Live.Where(r => r.IsLive && ReferenceEquals(r.Host, host));
+    /// <summary>Every enabled renderer of every host (filter by host when reading).</summary>
+    internal static List<Renderer> Registered => Live;
 
     /// <summary>Adds the parts to draw this frame.</summary>
     protected internal abstract void CollectDraws(List<DrawItem> items);
