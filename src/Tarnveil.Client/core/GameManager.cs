@@ -69,7 +69,7 @@ public partial class GameManager : Manager
         lua.InitStart();
         lua.DoFile("Logic/Game");
         lua.DoFile("Logic/Network");
-        NetworkCalls.OnInit(facade);
+        NetManager?.OnInit();
         lua.CallFunctionChecked("Game.OnInitOK");
         facade.SendMessageCommand(NotiConst.INIT_FINISH);
         initialize = true;
@@ -79,7 +79,7 @@ public partial class GameManager : Manager
     {
         try
         {
-            NetworkCalls.Unload(facade);
+            NetManager?.Unload();
         }
         catch (Exception ex)
         {

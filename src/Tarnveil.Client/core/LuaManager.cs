@@ -1,39 +1,290 @@
 using Tarnveil.Engine;
+using Tarnveil.Scripting;
 
 namespace Tarnveil;
 
-/// <summary>Owns the script state: search paths, script bundles, the entry script and calls by name.</summary>
-public partial class LuaManager : Manager
+/// <summary>
+/// Owns the script state: the shell's bindings, search paths, script bundles, the entry script
+/// "Main.lua", calls by name, and the driver that forwards frame callbacks to the scripts.
+/// </summary>
+public class LuaManager : Manager
 {
+    /// <summary>Suffixes of the script bundles always added in bundle mode ("lua/lua" + suffix + extension).</summary>
+    public static readonly string[] FixedBundleSuffixes =
+        ["", "_math", "_system", "_system_reflection", "_config", "_common", "_core", "_misc", "_protobuf", "_3rd_pblua"];
+
+    /// <summary>Script bundles of the bound engine and UI classes' Lua-side helpers.</summary>
+    public static readonly string[] BindingBundles = ["lua/lua_engine", "lua/lua_uikit"];
+
+    public const string BundleListFile = "Config/LuaBundles.lua";
+    public const string MainFile = "Main.lua";
+
+    private readonly ScriptBundleSource bundleSource = new();
+    private ScriptHost? lua;
+    private LuaLooper? loop;
+
+    /// <summary>The script host; null once closed.</summary>
+    public ScriptHost? Scripts => lua is { IsClosed: false } ? lua : null;
+
     /// <summary>True between <see cref="InitStart"/> and <see cref="Close"/>.</summary>
     public bool IsRunning { get; private set; }
 
-    public void InitStart()
+    /// <summary>Keys of the script bundles added so far.</summary>
+    public IReadOnlyCollection<string> BundleKeys => bundleSource.Keys;
+
+    protected override void OnCreate()
     {
-        IsRunning = true;
+        lua = new ScriptHost();
+        ShellBindings.Register(lua);
+        ScriptCoroutines.Install(lua);
     }
 
-    /// <summary>Runs a script file; a missing file is a script error.</summary>
+    /// <summary>Search paths, script bundles, "Main.lua" and "Main", then the frame driver.</summary>
+    public void InitStart()
+    {
+        var scripts = Scripts ?? throw new InvalidOperationException("the script host is closed");
+        InitLuaPath(scripts);
+        if (AppConst.LuaBundleMode)
+        {
+            InitLuaBundle();
+            AddListedBundles(scripts);
+        }
+
+        IsRunning = true;
+        DoFile(MainFile);
+        CallFunctionChecked("Main");
+        StartLooper();
+    }
+
+    /// <summary>Adds a script bundle from the data directory; an absent or damaged file is skipped.</summary>
+    public void AddBundle(string bundleName)
+    {
+        if (string.IsNullOrWhiteSpace(bundleName))
+        {
+            return;
+        }
+
+        var name = bundleName.Replace('\\', '/').ToLowerInvariant();
+        if (!ScriptPath.IsSafeRelative(name))
+        {
+            Log.Warning($"LuaManager: script bundle name \"{bundleName}\" leaves the data directory; skipped");
+            return;
+        }
+
+        var key = ScriptBundleSource.KeyOfBundle(name);
+        var path = Util.DataPath + name;
+        if (bundleSource.Contains(key) || !File.Exists(path))
+        {
+            return;
+        }
+
+        if (AssetBundle.LoadFromFile(path) is { } bundle)
+        {
+            bundleSource.Add(key, bundle);
+        }
+    }
+
+    /// <summary>Runs a script file ("Logic/Game"); a missing file or a script error raises a <see cref="ScriptException"/>.</summary>
     public void DoFile(string filename)
     {
+        var scripts = Scripts ?? throw new InvalidOperationException("the script host is closed");
+        try
+        {
+            scripts.DoFile(filename);
+        }
+        catch (ScriptException ex)
+        {
+            LogScriptError("DoFile " + filename, ex);
+            throw;
+        }
     }
 
     /// <summary>Calls a script function by dotted name; failures are logged, results ignored.</summary>
     public void CallFunction(string funcName, params object?[] args)
     {
+        if (Scripts is not { } scripts || string.IsNullOrEmpty(funcName))
+        {
+            return;
+        }
+
+        try
+        {
+            scripts.CallFunction(funcName, args ?? []);
+        }
+        catch (ScriptException ex)
+        {
+            LogScriptError(funcName, ex);
+        }
     }
 
-    /// <summary>Like <see cref="CallFunction"/>, but a failing script raises to the caller.</summary>
+    /// <summary>Like <see cref="CallFunction"/>, but a failing script raises to the caller (after logging it).</summary>
     public void CallFunctionChecked(string funcName, params object?[] args)
     {
+        if (Scripts is not { } scripts || string.IsNullOrEmpty(funcName))
+        {
+            return;
+        }
+
+        try
+        {
+            scripts.CallFunction(funcName, args ?? []);
+        }
+        catch (ScriptException ex)
+        {
+            LogScriptError(funcName, ex);
+            throw;
+        }
     }
 
-    public void LuaGC()
+    /// <summary>Calls module.func with up to two arguments, without allocating.</summary>
+    public void CallMethod<A1, A2>(string module, string func, A1 a1, A2 a2)
     {
+        if (Scripts is not { } scripts)
+        {
+            return;
+        }
+
+        var name = DottedNames.Of(module, func);
+        try
+        {
+            scripts.Call(name, a1, a2);
+        }
+        catch (ScriptException ex)
+        {
+            LogScriptError(name, ex);
+        }
     }
 
+    public void CallMethod<A1>(string module, string func, A1 a1)
+    {
+        if (Scripts is not { } scripts)
+        {
+            return;
+        }
+
+        var name = DottedNames.Of(module, func);
+        try
+        {
+            scripts.Call(name, a1);
+        }
+        catch (ScriptException ex)
+        {
+            LogScriptError(name, ex);
+        }
+    }
+
+    public void CallMethod(string module, string func)
+    {
+        if (Scripts is not { } scripts)
+        {
+            return;
+        }
+
+        var name = DottedNames.Of(module, func);
+        try
+        {
+            scripts.Call(name);
+        }
+        catch (ScriptException ex)
+        {
+            LogScriptError(name, ex);
+        }
+    }
+
+    /// <summary>Full collection.</summary>
+    public void LuaGC() => Scripts?.Collect();
+
+    /// <summary>Stops the frame driver and drops the state.</summary>
     public void Close()
     {
+        if (loop is not null)
+        {
+            Destroy(loop);
+            loop = null;
+        }
+
         IsRunning = false;
+        bundleSource.Clear();
+        lua?.Close();
+        lua = null;
+    }
+
+    protected override void OnDestroy() => Close();
+
+    /// <summary>Logs a script failure with its file, line and script stack.</summary>
+    public static void LogScriptError(string context, ScriptException ex)
+    {
+        var where = ex.ChunkName is { Length: > 0 } chunk && ex.Line > 0 && !ex.LuaMessage.Contains(':') ? $" ({chunk.TrimStart('@')}:{ex.Line})" : string.Empty;
+        Log.Error($"script error in {context}: {ex.LuaMessage}{where}" + (ex.LuaTraceback.Length > 0 ? "\n" + ex.LuaTraceback : string.Empty));
+    }
+
+    private void InitLuaPath(ScriptHost scripts)
+    {
+        scripts.ClearSources();
+
+        // Bundles are read before loose files.
+        if (AppConst.LuaBundleMode)
+        {
+            scripts.AddSource(bundleSource);
+        }
+
+        if (AppConst.DebugMode)
+        {
+            scripts.AddSearchPath(AppConst.FrameworkRoot + "/Lua2");
+            scripts.AddSearchPath(AppConst.FrameworkRoot + "/" + AppConst.LuaTempDir.TrimEnd('/'));
+        }
+        else
+        {
+            // One runtime and one chunk format on every build: no separate 64-bit script folder.
+            scripts.AddSearchPath(Util.DataPath + "lua");
+        }
+    }
+
+    private void InitLuaBundle()
+    {
+        foreach (var suffix in FixedBundleSuffixes)
+        {
+            AddBundle("lua/lua" + suffix + AppConst.ExtName);
+        }
+
+        foreach (var name in BindingBundles)
+        {
+            AddBundle(name + AppConst.ExtName);
+        }
+    }
+
+    private void AddListedBundles(ScriptHost scripts)
+    {
+        try
+        {
+            DoFile(BundleListFile);
+        }
+        catch (ScriptException)
+        {
+            return;
+        }
+
+        if (scripts.GetGlobal("LuaBundles") is not ScriptTable list)
+        {
+            Log.Warning($"LuaManager: {BundleListFile} defines no table \"LuaBundles\"");
+            return;
+        }
+
+        for (var i = 1; i <= list.Length; i++)
+        {
+            if (list.TryGet<string>(i, out var name) && name is not null)
+            {
+                AddBundle(name);
+            }
+        }
+    }
+
+    private void StartLooper()
+    {
+        if (loop is null || loop.IsDestroyed)
+        {
+            loop = SceneObject.AddComponent<LuaLooper>();
+            loop.Manager = this;
+        }
     }
 }

@@ -8,6 +8,7 @@ public class Base : Component
     private AppFacade? m_Facade;
     private LuaManager? m_LuaMgr;
     private ResourceManager? m_ResMgr;
+    private NetworkManager? m_NetMgr;
     private SoundManager? m_SoundMgr;
     private TimerManager? m_TimerMgr;
     private ThreadManager? m_ThreadMgr;
@@ -19,6 +20,8 @@ public class Base : Component
     protected LuaManager? LuaManager => Fetch(ref m_LuaMgr, ManagerName.Lua);
 
     protected ResourceManager? ResManager => Fetch(ref m_ResMgr, ManagerName.Resource);
+
+    protected NetworkManager? NetManager => Fetch(ref m_NetMgr, ManagerName.Network);
 
     protected SoundManager? SoundManager => Fetch(ref m_SoundMgr, ManagerName.Sound);
 
