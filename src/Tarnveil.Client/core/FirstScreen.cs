@@ -16,7 +16,7 @@ public class FirstScreen : Component
     protected override void OnStart()
     {
         waitTime = 1;
-        asyncOp = BuiltinScenes.LoadAsync(NextScene);
+        asyncOp = SceneLoader.LoadAsync(NextScene);
         if (asyncOp is not null)
         {
             asyncOp.AllowActivation = false;

@@ -2,28 +2,52 @@ using Tarnveil.Engine;
 
 namespace Tarnveil;
 
-/// <summary>The shell's own scenes: "launch" (the first scene) and "main" (the managers' host and the entry object).</summary>
+/// <summary>
+/// The shell's own scenes: "launch" (the first scene, which opens "main") and "main" (the managers'
+/// host "GameManager", the loading view's host "GlobalGenerator", the UI camera and the entry object).
+/// </summary>
 public static class ShellScenes
 {
     public const string Launch = "launch";
     public const string MainScene = "main";
 
+    private const string LaunchJson = """
+        {"format": 1, "kind": "scene", "name": "launch", "objects": [
+          {"name": "FirstScreen", "components": [{"type": "FirstScreen"}]}
+        ]}
+        """;
+
+    private const string MainJson = """
+        {"format": 1, "kind": "scene", "name": "main", "objects": [
+          {"name": "GameManager"},
+          {"name": "GlobalGenerator"},
+          {"name": "GuiCamera", "tag": "GuiCamera"},
+          {"name": "Main", "components": [{"type": "Main"}]}
+        ]}
+        """;
+
+    /// <summary>Registers the shell's component classes and its two scenes.</summary>
     public static void Register()
     {
-        BuiltinScenes.Register(Launch, _ => new SceneObject("FirstScreen").AddComponent<FirstScreen>());
-        BuiltinScenes.Register(MainScene, scene =>
+        ComponentTypes.Register<FirstScreen>();
+        ComponentTypes.Register<Main>();
+        ComponentTypes.Register<StaticRoot>();
+        ComponentTypes.Register<LuaBehaviour>();
+        if (!SceneRegistry.Contains(Launch))
         {
-            _ = new SceneObject(Facade.HostObjectName);
-            _ = new SceneObject(StartUpCommand.LoadingViewHost);
-            _ = new SceneObject("GuiCamera") { Tag = PanelManager.ParentTag };
-            new SceneObject("Main").AddComponent<Main>();
-        });
+            SceneRegistry.Register(Launch, LaunchJson, "shell/launch");
+        }
+
+        if (!SceneRegistry.Contains(MainScene))
+        {
+            SceneRegistry.Register(MainScene, MainJson, "shell/main");
+        }
     }
 
     /// <summary>Registers the scenes and opens the launch scene; the boot then runs frame by frame.</summary>
     public static void Boot()
     {
         Register();
-        BuiltinScenes.Load(Launch);
+        SceneLoader.Load(Launch);
     }
 }

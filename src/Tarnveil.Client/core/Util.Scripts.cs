@@ -15,5 +15,17 @@ public static partial class Util
     /// <summary>Calls a function by its dotted name ("Game.OnQuit").</summary>
     public static void CallMethod2(string name, params object?[] args) => ScriptHost()?.CallFunction(name, args);
 
-    private static LuaManager? ScriptHost() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+    private static LuaManager? cachedScriptHost;
+
+    // Cached: socket dispatch calls into the scripts many times a frame.
+    private static LuaManager? ScriptHost()
+    {
+        var host = cachedScriptHost;
+        if (host is null || host.IsDestroyed)
+        {
+            cachedScriptHost = host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        }
+
+        return host;
+    }
 }

@@ -1,0 +1,129 @@
+using Tarnveil.Client.Tests.Core;
+using Tarnveil.Engine;
+
+namespace Tarnveil.Client.Tests.Boot;
+
+public sealed class BootSequenceTests : IDisposable
+{
+    private readonly ShellTestHost shell = new();
+    private readonly LogRecorder log = new();
+    private readonly List<string> notes = [];
+
+    public BootSequenceTests()
+    {
+        Main.inst = null;
+        BootContent.UseContentResources();
+        SceneRegistry.Clear();
+    }
+
+    public void Dispose()
+    {
+        log.Dispose();
+        Main.inst = null;
+        SceneRegistry.Clear();
+        BuiltinResources.Root = BuiltinResources.DefaultRoot;
+        shell.Dispose();
+    }
+
+    [Fact]
+    public void The_launch_scene_boots_the_scripts_from_script_bundles()
+    {
+        BootContent.WriteScriptBundles(shell.DataDir);
+        ShellScenes.Boot();
+        ListenFor(NotiConst.INIT_FINISH);
+
+        shell.Host.Step(20, 1f / 30);
+        Assert.Null(SceneObject.Find("Main"));
+        Assert.False(GameManager.initialize);
+
+        shell.Host.Step(20, 1f / 30);
+
+        var host = SceneObject.Find("GameManager")!;
+        Assert.Equal(
+            [typeof(LuaManager), typeof(PanelManager), typeof(SoundManager), typeof(TimerManager), typeof(NetworkManager), typeof(ResourceManager),
+             typeof(ThreadManager), typeof(DownloadManager), typeof(ObjectPoolManager), typeof(GameManager), typeof(CrashReporter)],
+            host.Components.OfType<Manager>().Select(c => c.GetType()));
+        Assert.True(host.IsKeptAcrossLoads);
+        Assert.Equal(["[boot] Main", "[boot] Network.Start", "[boot] Game.OnInitOK"], BootLines().Take(3));
+        Assert.Equal(1, BootLines().Count(l => l == "[boot] Game.OnInitOK"));
+        Assert.Equal([NotiConst.INIT_FINISH], notes);
+        Assert.True(GameManager.initialize);
+        Assert.Equal("tarnveil.demo", AppConst.pkgId);
+        Assert.Empty(log.Errors);
+
+        // The scripts keep running: the coroutine started by Game.OnInitOK wakes a second later.
+        shell.Host.Step(31, 1f / 30);
+        Assert.True(log.Contains(LogLevel.Info, "[boot] Game: one second after start"));
+    }
+
+    [Fact]
+    public void A_failing_game_start_is_reported_and_the_host_keeps_running()
+    {
+        BootContent.WriteScriptBundles(shell.DataDir, new Dictionary<string, string>
+        {
+            ["Logic/Game.lua"] = "Game = {}\nfunction Game.OnInitOK()\n  error(\"no world today\")\nend\n",
+        });
+        ShellScenes.Boot();
+        ListenFor(NotiConst.INIT_FINISH);
+
+        shell.Host.Step(40, 1f / 30);
+
+        var report = Assert.Single(CrashReport.Recent);
+        Assert.Equal("GameManager.OnInitialize", report.Tag);
+        Assert.Contains("no world today", report.Message);
+        Assert.Contains("[GameManager.OnInitialize]", File.ReadAllText(CrashReport.FilePath));
+        Assert.False(GameManager.initialize);
+        Assert.Empty(notes);
+        Assert.True(log.Contains(LogLevel.Error, "Logic/Game.lua:3"));
+
+        var frame = shell.Host.Clock.FrameCount;
+        shell.Host.Step(10, 1f / 30);
+        Assert.Equal(frame + 10, shell.Host.Clock.FrameCount);
+        Assert.Contains("[boot] Network.Start", BootLines());
+    }
+
+    [Fact]
+    public void A_script_with_a_syntax_error_is_logged_with_its_file_and_line()
+    {
+        BootContent.WriteScriptBundles(shell.DataDir, new Dictionary<string, string>
+        {
+            ["Logic/Network.lua"] = "Network = {}\n\nfunction Network.Start(\n  print('x'\nend\n",
+        });
+        ShellScenes.Boot();
+
+        shell.Host.Step(40, 1f / 30);
+
+        Assert.True(log.Contains(LogLevel.Error, "Logic/Network.lua:"), string.Join("\n", log.Errors.Select(e => e.Message)));
+        Assert.Equal("GameManager.OnInitialize", Assert.Single(CrashReport.Recent).Tag);
+        Assert.False(GameManager.initialize);
+    }
+
+    [Fact]
+    public void Destroying_the_boot_manager_unloads_the_network_scripts_and_closes_the_script_host()
+    {
+        BootContent.WriteScriptBundles(shell.DataDir);
+        ShellScenes.Boot();
+        shell.Host.Step(40, 1f / 30);
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+        Assert.True(lua.IsRunning);
+
+        EngineObject.Destroy(AppFacade.Instance.GetManager<GameManager>(ManagerName.Game));
+        shell.Host.Step();
+
+        Assert.Contains("[boot] Network.Unload", BootLines());
+        Assert.Null(lua.Scripts);
+        Assert.True(log.Contains(LogLevel.Info, "~GameManager was destroyed"));
+    }
+
+    private IEnumerable<string> BootLines() =>
+        log.Entries.Select(e => e.Message).Where(m => m.StartsWith("[boot] ", StringComparison.Ordinal))
+            .Select(m => m.Split(':')[0]);
+
+    private void ListenFor(string name) =>
+        FrameworkController.Instance.RegisterViewCommand(new NoteView(notes), [name]);
+
+    private sealed class NoteView(List<string> notes) : IView
+    {
+        public void OnMessage(IMessage message) => notes.Add(message.Name);
+    }
+}
