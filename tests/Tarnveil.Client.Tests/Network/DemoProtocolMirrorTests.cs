@@ -1,42 +1,48 @@
-using System.Text;
-using Lua;
-using Lua.Platforms;
-using Lua.Standard;
 using Tarnveil;
 using Tarnveil.DevServer.Game;
+using Tarnveil.Scripting;
 
 namespace Tarnveil.Client.Tests.Network;
 
-/// <summary>The script module of the demo protocol against the server's C# definition of it.</summary>
-public sealed class DemoProtocolMirrorTests
+/// <summary>The script module of the demo protocol against the server's C# definition of it, on the real script host.</summary>
+public sealed class DemoProtocolMirrorTests : IDisposable
 {
-    private readonly LuaState state = LuaState.Create(LuaPlatform.DefaultByteStrings);
-    private readonly LuaTable proto;
+    private readonly ScriptHost host = new();
 
     public DemoProtocolMirrorTests()
     {
-        state.OpenStandardLibraries();
-        var source = File.ReadAllText(Path.Combine(RepoPaths.LuaContent, "Logic", "Proto.lua"));
-        proto = state.DoStringAsync(source, "Logic/Proto.lua").AsTask().GetAwaiter().GetResult()[0].Read<LuaTable>();
+        NetworkBindings.Install(host);
+        host.AddSearchPath(RepoPaths.LuaContent);
+        host.DoString("Proto = require('Logic.Proto')");
     }
+
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void Ids_and_fields_match_the_server_definition()
     {
-        var ids = proto["ids"].Read<LuaTable>();
-        var fields = proto["fields"].Read<LuaTable>();
-        var luaNames = new List<string>();
-        foreach (var pair in ids)
-        {
-            luaNames.Add(pair.Key.Read<string>());
-        }
+        var lua = (string)host.DoString("""
+            local function describe(fields)
+                local parts = {}
+                for _, f in ipairs(fields) do
+                    parts[#parts + 1] = f[1] .. ":" .. f[2] .. (f[3] and ("[" .. describe(f[3]) .. "]") or "")
+                end
+                return table.concat(parts, ",")
+            end
+            local names = {}
+            for name in pairs(Proto.ids) do names[#names + 1] = name end
+            table.sort(names)
+            local out = {}
+            for _, name in ipairs(names) do
+                out[#out + 1] = string.format("%s=%d(%s)", name, Proto.ids[name], describe(Proto.fields[name]))
+            end
+            return table.concat(out, ";")
+            """)[0]!;
 
-        Assert.Equal(DemoProtocol.Messages.Select(m => m.Name).Order(), luaNames.Order());
-        foreach (var spec in DemoProtocol.Messages)
-        {
-            Assert.Equal(spec.Id, ids[spec.Name].Read<double>());
-            Assert.Equal(Describe(spec.Fields), Describe(fields[spec.Name].Read<LuaTable>()));
-        }
+        var csharp = string.Join(";", DemoProtocol.Messages
+            .OrderBy(m => m.Name, StringComparer.Ordinal)
+            .Select(m => $"{m.Name}={m.Id}({Describe(m.Fields)})"));
+        Assert.Equal(csharp, lua);
     }
 
     public static TheoryData<string> Names => [.. DemoProtocol.Messages.Select(m => m.Name)];
@@ -48,57 +54,34 @@ public sealed class DemoProtocolMirrorTests
         var spec = DemoProtocol.Get(name);
         var message = new DemoMessage(spec);
         Fill(message.Values, spec.Fields, seed: spec.Id);
-        var frame = message.ToFrame();
+        var payload = message.ToFrame()[2..];
 
         // As the socket link hands it over: positioned after the id.
-        var incoming = new ByteBuffer(frame[2..]);
-        var code = incoming.ReadShort();
-        var outgoing = new ByteBuffer();
-        state.Environment["incoming"] = LuaBufferAdapter.Wrap(state, incoming);
-        state.Environment["outgoing"] = LuaBufferAdapter.Wrap(state, outgoing);
-        state.Environment["Proto"] = proto;
-        state.Environment["code"] = code;
-        var result = state.DoStringAsync("""
+        var incoming = new ByteBuffer(payload);
+        host.SetGlobal("incoming", incoming);
+        host.SetGlobal("code", (int)incoming.ReadShort());
+        var result = host.DoString("""
             local name, msg = Proto.Read(code, incoming)
+            local outgoing = ByteBuffer.New()
             Proto.Write(outgoing, name, msg)
-            return name
-            """).AsTask().GetAwaiter().GetResult();
+            return name, outgoing
+            """);
 
-        Assert.Equal(name, result[0].Read<string>());
+        Assert.Equal(name, result[0]);
         Assert.Equal(0, incoming.Remaining);
-        Assert.Equal(frame[2..], outgoing.ToBytes());
+        Assert.Equal(payload, ((ByteBuffer)result[1]!).ToBytes());
     }
 
     [Fact]
     public void Reading_an_unknown_id_gives_nil_and_writing_an_unknown_name_fails_clearly()
     {
-        state.Environment["Proto"] = proto;
-        state.Environment["buffer"] = LuaBufferAdapter.Wrap(state, new ByteBuffer());
-        Assert.Equal(LuaValueType.Nil, state.DoStringAsync("return Proto.Read(101, buffer)").AsTask().Result[0].Type);
-        var error = Assert.ThrowsAny<Exception>(() => state.DoStringAsync("Proto.Write(buffer, 'Nope', {})").AsTask().GetAwaiter().GetResult());
+        Assert.Null(host.DoString("return Proto.Read(101, ByteBuffer.New())")[0]);
+        var error = Assert.ThrowsAny<Exception>(() => host.DoString("Proto.Write(ByteBuffer.New(), 'Nope', {})"));
         Assert.Contains("unknown message Nope", error.Message);
     }
 
     private static string Describe(IReadOnlyList<DemoProtocol.Field> fields) =>
         string.Join(",", fields.Select(f => $"{f.Name}:{f.Type.ToString().ToLowerInvariant()}" + (f.Items is null ? "" : $"[{Describe(f.Items)}]")));
-
-    private static string Describe(LuaTable fields)
-    {
-        var parts = new List<string>();
-        for (var i = 1; i <= fields.ArrayLength; i++)
-        {
-            var field = fields[i].Read<LuaTable>();
-            var text = $"{field[1].Read<string>()}:{field[2].Read<string>()}";
-            if (field[3].Type == LuaValueType.Table)
-            {
-                text += $"[{Describe(field[3].Read<LuaTable>())}]";
-            }
-
-            parts.Add(text);
-        }
-
-        return string.Join(",", parts);
-    }
 
     /// <summary>Values that exercise each encoding: signs, high bytes, non-ASCII text, fractions.</summary>
     private static void Fill(Dictionary<string, object> values, IReadOnlyList<DemoProtocol.Field> fields, int seed)
