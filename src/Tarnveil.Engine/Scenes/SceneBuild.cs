@@ -25,6 +25,28 @@ internal sealed class SceneBuild
 
     public bool IsBuilt => fieldsDone;
 
+    private void RunBuilder(EngineHost host, Scene scene, Action<Scene> build)
+    {
+        // New objects join the active scene, so the scene being built is active while its code runs.
+        var active = host.ActiveScene;
+        host.SetActiveScene(scene);
+        try
+        {
+            build(scene);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"building scene '{source.Name}'");
+        }
+        finally
+        {
+            if (!ReferenceEquals(active, scene) && active.IsLoaded)
+            {
+                host.SetActiveScene(active);
+            }
+        }
+    }
+
     /// <summary>Reads the scene's file; an unknown name or a file that is not a scene is logged and gives null.</summary>
     public static SceneBuild? Start(EngineHost host, string name)
     {
@@ -33,6 +55,11 @@ internal sealed class SceneBuild
         {
             Log.Error($"Scene '{name}' is not registered and not in any loaded bundle");
             return null;
+        }
+
+        if (source.Build is not null)
+        {
+            return new SceneBuild(host, source, []);
         }
 
         if (source.ReadText() is not { } json)
@@ -84,6 +111,11 @@ internal sealed class SceneBuild
         foreach (var root in builder.Roots)
         {
             HierarchyBuilder.Wake(root, scene);
+        }
+
+        if (source.Build is { } build)
+        {
+            RunBuilder(host, scene, build);
         }
 
         return scene;

@@ -26,6 +26,14 @@ public static class SceneRegistry
         Add(new SceneSource(name ?? StemOf(full), full, () => TemplateFiles.ReadText(full, "Scene"), null));
     }
 
+    /// <summary>Registers a scene built by code: <paramref name="build"/> runs with the new scene active and creates its objects.</summary>
+    public static void RegisterBuilder(string name, Action<Scene> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(build);
+        Add(new SceneSource(name, name, () => null, null) { Build = build });
+    }
+
     public static bool Unregister(string name)
     {
         lock (Gate)

@@ -193,6 +193,28 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.True(log.Contains(LogLevel.Error, "Arena.json"));
     }
 
+    [Fact]
+    public void ScenesBuiltByCodeLoadLikeFileScenesAndAFailingBuilderIsLogged()
+    {
+        SceneRegistry.RegisterBuilder("launch", scene => new SceneObject("Boot").AddComponent<Marker>().label = scene.Name);
+        SceneRegistry.RegisterBuilder("side", _ =>
+        {
+            new SceneObject("Half");
+            throw new InvalidOperationException("builder broke");
+        });
+        var old = new SceneObject("Old");
+        using var log = new LogRecorder();
+
+        var launch = SceneLoader.Load("launch")!;
+        var side = SceneLoader.Load("side", SceneLoadMode.Additive)!;
+
+        Assert.True(old.IsDestroyed);
+        Assert.Equal("launch", launch.Roots.Single().GetComponent<Marker>()!.label);
+        Assert.Same(launch, host.ActiveScene);
+        Assert.Equal("Half", side.Roots.Single().Name);
+        Assert.True(log.Contains(LogLevel.Exception, "builder broke"));
+    }
+
     private static IEnumerator Await(AsyncOperation op, Action then)
     {
         yield return op;
