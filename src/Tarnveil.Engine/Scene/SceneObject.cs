@@ -3,6 +3,9 @@ namespace Tarnveil.Engine;
 /// <summary>A named node of the scene with a transform and components.</summary>
 public sealed class SceneObject : EngineObject
 {
+    [ThreadStatic]
+    private static Stack<List<Component>>? scratch;
+
     private readonly List<Component> components = new(4);
     private string name;
     private int layer;
@@ -357,33 +360,60 @@ public sealed class SceneObject : EngineObject
         }
 
         activeInHierarchy = now;
-        foreach (var c in components.ToArray())
+
+        // Callbacks may add or remove components and children: walk snapshots, reused so that
+        // switching pooled objects on and off allocates nothing.
+        var snapshot = TakeScratch();
+        try
         {
-            if (c is Transform)
+            snapshot.AddRange(components);
+            for (var i = 0; i < snapshot.Count; i++)
             {
-                continue;
+                var c = (Component)snapshot[i];
+                if (c is Transform)
+                {
+                    continue;
+                }
+
+                if (now)
+                {
+                    Host.Lifecycle.Activate(c);
+                }
+                else
+                {
+                    Host.Lifecycle.Deactivate(c);
+                }
+
+                // A callback may have flipped this object again; the nested refresh handled it.
+                if (activeInHierarchy != now)
+                {
+                    return;
+                }
             }
 
-            if (now)
+            snapshot.Clear();
+            var children = Transform.Children;
+            for (var i = 0; i < children.Count; i++)
             {
-                Host.Lifecycle.Activate(c);
-            }
-            else
-            {
-                Host.Lifecycle.Deactivate(c);
+                snapshot.Add(children[i]);
             }
 
-            // A callback may have flipped this object again; the nested refresh handled it.
-            if (activeInHierarchy != now)
+            for (var i = 0; i < snapshot.Count; i++)
             {
-                return;
+                ((Transform)snapshot[i]).SceneObject.RefreshActiveInHierarchy();
             }
         }
-
-        foreach (var child in Transform.Children.ToArray())
+        finally
         {
-            child.SceneObject.RefreshActiveInHierarchy();
+            snapshot.Clear();
+            scratch!.Push(snapshot);
         }
+    }
+
+    private static List<Component> TakeScratch()
+    {
+        scratch ??= new Stack<List<Component>>();
+        return scratch.Count > 0 ? scratch.Pop() : new List<Component>(8);
     }
 
     private Component Attach(Component c)
