@@ -4,7 +4,7 @@ using Tarnveil.Engine;
 
 namespace Tarnveil.Bench.Assets;
 
-/// <summary>Taking a 20-node template from a warm pool and returning it, against cloning and destroying it.</summary>
+/// <summary>Taking a 20-node template (one part component a node) from a warm pool and returning it, against cloning and destroying it.</summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 2, iterationCount: 5)]
 public class PoolReuseBench
@@ -18,11 +18,12 @@ public class PoolReuseBench
         PoolManager.ResetForNewHost();
         host = new EngineHost();
         template = new SceneObject("fx");
+        template.AddComponent<Part>();
         // A root, four branches and fifteen leaves: 20 nodes, as a small effect or part model.
         var branches = new List<Transform>();
         for (var i = 1; i < 20; i++)
         {
-            var node = new SceneObject("node" + i);
+            var node = new SceneObject("node" + i, typeof(Part));
             node.Transform.SetParent(i < 5 ? template.Transform : branches[(i - 5) % 4], false);
             if (i < 5)
             {
@@ -53,4 +54,18 @@ public class PoolReuseBench
 
     [Benchmark]
     public void GetInactiveAndPut() => PoolManager.Put(PoolManager.Get("fx", false));
+
+    /// <summary>Stands in for a renderer or effect part: a few carried values and enable/disable steps.</summary>
+    public sealed class Part : Component
+    {
+        public Color tint = new(1f, 0.5f, 0.25f, 1f);
+        public System.Numerics.Vector3 offset = new(0f, 1f, 0f);
+        public float speed = 2f;
+        public string? materialName = "Effect/Additive";
+        public bool visible;
+
+        protected override void OnEnable() => visible = true;
+
+        protected override void OnDisable() => visible = false;
+    }
 }
