@@ -79,11 +79,13 @@ public class UiPanel : Component
 
     private void Build()
     {
-        built = true;
+        // Fields may be filled after the component was added (templates, code); build once they are.
         if (packageName.Length == 0 || componentName.Length == 0)
         {
             return;
         }
+
+        built = true;
 
         var pkg = UiPackage.GetByName(packageName) ?? UiPackage.GetById(packageName);
         if (pkg?.GetItem(componentName) is not { Type: PackageItemType.Component })
