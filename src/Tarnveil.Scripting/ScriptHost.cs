@@ -18,12 +18,13 @@ public sealed class ScriptHost : IDisposable
 
     private readonly LuaState state;
     private readonly List<IScriptSource> sources = [];
-    private readonly Dictionary<string, string[]> functionPaths = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ScriptFunction> functions = new(StringComparer.Ordinal);
     private CancellationTokenSource cancel = new();
     private Timer? watchdog;
     private TimeSpan? callTimeLimit;
     private long callStarted;
-    private int depth;
+    private volatile int depth;
+    private int generation;
     private Task? pending;
 
     public ScriptHost()
@@ -49,7 +50,7 @@ public sealed class ScriptHost : IDisposable
     public bool IsClosed { get; private set; }
 
     /// <summary>True while a call into Lua is on the stack.</summary>
-    public bool IsRunning => Volatile.Read(ref depth) > 0;
+    public bool IsRunning => depth > 0;
 
     public IReadOnlyList<IScriptSource> Sources => sources;
 
@@ -118,6 +119,7 @@ public sealed class ScriptHost : IDisposable
     {
         ThrowIfClosed();
         LuaClosure closure;
+        generation++;
         try
         {
             closure = state.Load(code.AsSpan(), chunkName, state.Environment);
@@ -158,23 +160,41 @@ public sealed class ScriptHost : IDisposable
         return results is { Length: > 0 } ? results[0] : null;
     }
 
-    public bool HasFunction(string name) => !IsClosed && TryResolve(name, out _);
+    public bool HasFunction(string name) => !IsClosed && TryResolve(Function(name), out _);
+
+    /// <summary>A handle on a function by dotted name; keep it for calls made every frame.</summary>
+    public ScriptFunction Function(string name)
+    {
+        if (!functions.TryGetValue(name, out var function))
+        {
+            var parts = name.Split('.');
+            for (var i = 0; i < parts.Length; i++)
+            {
+                parts[i] = LuaText.ToLua(parts[i]);
+            }
+
+            function = new ScriptFunction(this, name, parts);
+            functions[name] = function;
+        }
+
+        return function;
+    }
 
     /// <summary>Calls a global function by dotted name ("Network.OnSocket"); false when it does not exist.</summary>
-    public bool Call(string name) => CallCore<Unit, Unit, Unit, Unit>(name, 0, default, default, default, default);
+    public bool Call(string name) => Function(name).Call();
 
-    public bool Call<A1>(string name, A1 a1) => CallCore<A1, Unit, Unit, Unit>(name, 1, a1, default, default, default);
+    public bool Call<A1>(string name, A1 a1) => Function(name).Call(a1);
 
-    public bool Call<A1, A2>(string name, A1 a1, A2 a2) => CallCore<A1, A2, Unit, Unit>(name, 2, a1, a2, default, default);
+    public bool Call<A1, A2>(string name, A1 a1, A2 a2) => Function(name).Call(a1, a2);
 
-    public bool Call<A1, A2, A3>(string name, A1 a1, A2 a2, A3 a3) => CallCore<A1, A2, A3, Unit>(name, 3, a1, a2, a3, default);
+    public bool Call<A1, A2, A3>(string name, A1 a1, A2 a2, A3 a3) => Function(name).Call(a1, a2, a3);
 
-    public bool Call<A1, A2, A3, A4>(string name, A1 a1, A2 a2, A3 a3, A4 a4) => CallCore(name, 4, a1, a2, a3, a4);
+    public bool Call<A1, A2, A3, A4>(string name, A1 a1, A2 a2, A3 a3, A4 a4) => Function(name).Call(a1, a2, a3, a4);
 
     /// <summary>Calls a function by dotted name with any arguments; null when it does not exist.</summary>
     public object?[]? CallFunction(string name, params object?[] args)
     {
-        if (IsClosed || !TryResolve(name, out var function))
+        if (IsClosed || !TryResolve(Function(name), out var function))
         {
             return null;
         }
@@ -204,7 +224,7 @@ public sealed class ScriptHost : IDisposable
     }
 
     /// <summary>A global by dotted name in C# form, or null.</summary>
-    public object? GetGlobal(string name) => TryResolveValue(name, out var value) ? Registry.ToObject(value) : null;
+    public object? GetGlobal(string name) => TryResolveValue(Function(name).Path, out var value) ? Registry.ToObject(value) : null;
 
     /// <summary>Sets a global by dotted name, creating the tables on the way.</summary>
     public void SetGlobal(string name, object? value) =>
@@ -277,7 +297,7 @@ public sealed class ScriptHost : IDisposable
         IsClosed = true;
         watchdog?.Dispose();
         watchdog = null;
-        functionPaths.Clear();
+        functions.Clear();
         state.Dispose();
     }
 
@@ -300,6 +320,7 @@ public sealed class ScriptHost : IDisposable
 
     internal LuaClosure Compile(ReadOnlySpan<byte> code, string chunkName)
     {
+        generation++;
         try
         {
             return state.Load(code, chunkName, "bt", state.Environment);
@@ -376,9 +397,11 @@ public sealed class ScriptHost : IDisposable
     private static string StripPrefix(string message) =>
         message.StartsWith(RuntimePrefix, StringComparison.Ordinal) ? message[RuntimePrefix.Length..] : message;
 
-    private bool CallCore<A1, A2, A3, A4>(string name, int count, A1 a1, A2 a2, A3 a3, A4 a4)
+    internal bool Exists(ScriptFunction function) => !IsClosed && TryResolve(function, out _);
+
+    internal bool CallCore<A1, A2, A3, A4>(ScriptFunction target, int count, A1 a1, A2 a2, A3 a3, A4 a4)
     {
-        if (IsClosed || !TryResolve(name, out var function))
+        if (IsClosed || !TryResolve(target, out var function))
         {
             return false;
         }
@@ -437,21 +460,26 @@ public sealed class ScriptHost : IDisposable
     /// <summary>Runs the function at <paramref name="bottom"/> with the values above it; results land at bottom.</summary>
     private int Execute(int bottom, int returnBase)
     {
-        if (pending is { IsCompleted: false })
+        if (pending is not null)
         {
-            throw new ScriptException("the script host is still waiting on an earlier call", string.Empty);
+            ThrowIfPending();
         }
 
         var outer = depth == 0;
-        if (outer)
+        if (outer && callTimeLimit is not null)
         {
             Volatile.Write(ref callStarted, Stopwatch.GetTimestamp());
         }
 
-        Volatile.Write(ref depth, depth + 1);
+        depth++;
         try
         {
             var task = state.CallAsync(bottom, returnBase, cancel.Token);
+            if (task.IsCompletedSuccessfully)
+            {
+                return task.Result;
+            }
+
             if (task.IsCompleted)
             {
                 return task.GetAwaiter().GetResult();
@@ -467,7 +495,7 @@ public sealed class ScriptHost : IDisposable
         }
         finally
         {
-            Volatile.Write(ref depth, depth - 1);
+            depth--;
             if (outer && cancel.IsCancellationRequested)
             {
                 var old = cancel;
@@ -475,6 +503,16 @@ public sealed class ScriptHost : IDisposable
                 old.Dispose();
             }
         }
+    }
+
+    private void ThrowIfPending()
+    {
+        if (pending is { IsCompleted: false })
+        {
+            throw new ScriptException("the script host is still waiting on an earlier call", string.Empty);
+        }
+
+        pending = null;
     }
 
     private async Task Observe(Task<int> task, int bottom)
@@ -499,7 +537,7 @@ public sealed class ScriptHost : IDisposable
 
     private void Unwind(int bottom)
     {
-        if (pending is { IsCompleted: false } || IsClosed)
+        if ((pending is not null && !pending.IsCompleted) || IsClosed)
         {
             return;
         }
@@ -524,22 +562,56 @@ public sealed class ScriptHost : IDisposable
         }
     }
 
-    private bool TryResolve(string name, out LuaValue function) =>
-        TryResolveValue(name, out function) && function.Type == LuaValueType.Function;
-
-    private bool TryResolveValue(string name, out LuaValue value)
+    // The table holding the function is remembered until the next chunk is loaded; the function
+    // itself is looked up on every call, so replacing it is always seen.
+    private bool TryResolve(ScriptFunction target, out LuaValue function)
     {
-        if (!functionPaths.TryGetValue(name, out var parts))
+        var path = target.Path;
+        if (target.Generation == generation && target.Parent is { } parent)
         {
-            parts = name.Split('.');
-            for (var i = 0; i < parts.Length; i++)
+            if (parent.TryGetValue(path[^1], out function) && function.Type == LuaValueType.Function)
             {
-                parts[i] = LuaText.ToLua(parts[i]);
+                return true;
             }
-
-            functionPaths[name] = parts;
         }
 
+        if (!TryResolveParent(path, out parent))
+        {
+            function = LuaValue.Nil;
+            return false;
+        }
+
+        target.Parent = parent;
+        target.Generation = generation;
+        return (parent.TryGetValue(path[^1], out function) && function.Type != LuaValueType.Nil
+                || (parent.Metatable is not null && TryIndexWithMetatable(parent, path[^1], out function)))
+            && function.Type == LuaValueType.Function;
+    }
+
+    private bool TryResolveParent(string[] parts, out LuaTable parent)
+    {
+        parent = state.Environment;
+        for (var i = 0; i < parts.Length - 1; i++)
+        {
+            if (!parent.TryGetValue(parts[i], out var next) || next.Type == LuaValueType.Nil)
+            {
+                if (parent.Metatable is null || !TryIndexWithMetatable(parent, parts[i], out next))
+                {
+                    return false;
+                }
+            }
+
+            if (!next.TryRead<LuaTable>(out parent))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private bool TryResolveValue(string[] parts, out LuaValue value)
+    {
         value = state.Environment;
         foreach (var part in parts)
         {
@@ -571,6 +643,7 @@ public sealed class ScriptHost : IDisposable
 
     internal void SetPath(string name, LuaValue value)
     {
+        generation++;
         var parts = name.Split('.');
         var table = state.Environment;
         for (var i = 0; i < parts.Length - 1; i++)

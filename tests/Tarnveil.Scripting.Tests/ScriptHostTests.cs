@@ -16,10 +16,18 @@ public sealed class ScriptHostTests : IDisposable
         Assert.True(host.Call("Network.OnSocket", 101, "hello"));
         Assert.Equal("101:hello", host.GetGlobal("last"));
 
-        // Reassigning the function is seen by the next call.
-        host.DoString("function Network.OnSocket(code) last = 'new' .. code end");
-        Assert.True(host.Call("Network.OnSocket", 7));
+        // Replacing the function, by a new chunk or by running code, is seen by the next call.
+        host.DoString("function Network.OnSocket(code) last = 'new' .. code end function Swap() Network.OnSocket = function() last = 'swapped' end end");
+        var handle = host.Function("Network.OnSocket");
+        Assert.True(handle.Call(7));
         Assert.Equal("new7", host.GetGlobal("last"));
+
+        Assert.True(host.Call("Swap"));
+        Assert.True(handle.Call(8));
+        Assert.Equal("swapped", host.GetGlobal("last"));
+
+        host.DoString("Network = nil");
+        Assert.False(handle.Exists);
     }
 
     [Theory]
