@@ -32,6 +32,12 @@ public static class BuiltinResources
             return null;
         }
 
+        var exact = Path.Combine([Root, .. segments]);
+        if (File.Exists(exact))
+        {
+            return exact;
+        }
+
         var folder = Root;
         foreach (var segment in segments[..^1])
         {

@@ -6,7 +6,8 @@ namespace Tarnveil.Engine;
 /// <summary>The envelope shared by template and scene files: {"format": 1, "kind": ..., body}.</summary>
 internal static class TemplateFiles
 {
-    private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    // Each level of objects takes two JSON levels (object, children list): room for deep skeletons.
+    private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 256 };
 
     /// <summary>Parses the file and checks its envelope; returns a detached copy of the top object, or null (logged).</summary>
     public static JsonElement? ParseDocument(string json, string origin, string kind, string body, JsonValueKind bodyKind)

@@ -251,6 +251,27 @@ public sealed class TemplateTests : IDisposable
         Assert.Contains("\"bundle\": \"actor/hero.tvb\"", written);
     }
 
+    [Fact]
+    public void DeepHierarchiesLoadAndOverlyDeepFilesAreRejected()
+    {
+        static string Chain(int depth) =>
+            "{\"root\":" + string.Concat(Enumerable.Repeat("{\"name\":\"b\",\"children\":[", depth)) + "{\"name\":\"tip\"}"
+            + string.Concat(Enumerable.Repeat("]}", depth)) + "}";
+        using var log = new LogRecorder();
+
+        var deep = Template.Parse(Chain(100), "skeleton.json")!.Instantiate()!;
+        Assert.Null(Template.Parse(Chain(200), "too-deep.json"));
+
+        var node = deep.Transform;
+        for (var i = 0; i < 100; i++)
+        {
+            node = node.GetChild(0);
+        }
+
+        Assert.Equal("tip", node.SceneObject.Name);
+        Assert.True(log.Contains(LogLevel.Error, "'too-deep.json' is not valid JSON"));
+    }
+
     [Theory]
     [InlineData("{ not json", "is not valid JSON")]
     [InlineData("[1]", "is not a template file")]
