@@ -8,7 +8,7 @@ namespace Tarnveil.Backend.Raylib;
 
 /// <summary>
 /// Drives the current UI root from the frame loop: pointer input into its queue (top-left pixels),
-/// its clock after the updates, and its draw list on top of the cameras.
+/// its clock after the updates (unscaled time), and its draw list on top of the cameras.
 /// </summary>
 public sealed class UiBridge : IDisposable
 {
@@ -28,7 +28,7 @@ public sealed class UiBridge : IDisposable
         this.fonts = fonts;
         this.renderer = renderer;
         input = FeedInput;
-        advance = () => Root?.Advance(host.Clock.DeltaTime);
+        advance = () => Root?.Advance(host.Clock.UnscaledDeltaTime);
         draw = () => Root?.Render(renderer);
         host.AddFrameHook(FramePhase.Input, input);
         host.AddFrameHook(FramePhase.AfterUpdate, advance);

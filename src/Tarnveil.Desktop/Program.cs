@@ -81,7 +81,7 @@ public static class Program
         {
             pipeline.BeforePresent.Add(() =>
             {
-                if (stats.Frames + 1 == options.ScreenshotFrame && ScreenCapture.SavePng(shot))
+                if (stats.Frames + 1 == options.ScreenshotFrame && ScreenshotWriter.SavePng(shot))
                 {
                     Log.Info($"Screenshot written to {Path.GetFullPath(shot)}");
                 }

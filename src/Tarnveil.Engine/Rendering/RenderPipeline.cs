@@ -4,21 +4,26 @@ using System.Runtime.InteropServices;
 namespace Tarnveil.Engine;
 
 /// <summary>
-/// Draws a frame: every enabled camera in depth order (each through its image effects), then
-/// the overlays (the UI) on the screen, then the present hooks (screenshots) before the frame ends.
+/// Draws a frame: at the render phase every enabled camera in depth order (each through its image
+/// effects), then the overlays (the UI) on the screen; other render-phase hooks and end-of-frame
+/// routines still draw into (and can read back) the same frame, which is shown at the end of the frame.
 /// </summary>
 public sealed class RenderPipeline : IDisposable
 {
     private static readonly List<DrawItem> Items = [];
     private static SortKey[] Keys = new SortKey[256];
     private readonly EngineHost host;
-    private readonly Action hook;
+    private readonly Action draw;
+    private readonly Action present;
+    private bool frameOpen;
 
     public RenderPipeline(EngineHost host)
     {
         this.host = host;
-        hook = RenderFrame;
-        host.AddFrameHook(FramePhase.Render, hook);
+        draw = Draw;
+        present = Present;
+        host.AddFrameHook(FramePhase.Render, draw);
+        host.AddFrameHook(FramePhase.EndOfFrame, present);
     }
 
     /// <summary>Drawn after the cameras, straight to the screen, in order.</summary>
@@ -31,32 +36,60 @@ public sealed class RenderPipeline : IDisposable
 
     public int MeshDrawsLastFrame { get; private set; }
 
+    /// <summary>A whole frame at once (outside the host's frame loop).</summary>
     public void RenderFrame()
     {
+        Draw();
+        Present();
+    }
+
+    private void Draw()
+    {
         var device = Graphics.Device;
-        device.BeginFrame();
-        try
+        if (frameOpen)
         {
-            // A frame with no camera still clears, so stale pixels never show.
-            device.SetRenderTarget(null);
-            device.Clear(true, true, Color.Black);
-            var cameras = Camera.AllCameras.Where(c => c.TargetTexture is null || !c.TargetTexture.IsReleased)
-                .OrderBy(c => c.Depth).ToList();
-            MeshDrawsLastFrame = 0;
-            foreach (var cam in cameras)
+            Present();
+        }
+
+        device.BeginFrame();
+        frameOpen = true;
+
+        // A frame with no camera still clears, so stale pixels never show.
+        device.SetRenderTarget(null);
+        device.Clear(true, true, Color.Black);
+        var cameras = Camera.AllCameras.Where(c => c.TargetTexture is null || !c.TargetTexture.IsReleased)
+            .OrderBy(c => c.Depth).ToList();
+        MeshDrawsLastFrame = 0;
+        foreach (var cam in cameras)
+        {
+            try
             {
                 MeshDrawsLastFrame += RenderCamera(cam, device);
             }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"camera '{cam.Name}'");
+            }
+        }
 
-            CamerasLastFrame = cameras.Count;
-            device.SetRenderTarget(null);
-            Run(Overlays, "overlay");
-            Run(BeforePresent, "present hook");
-        }
-        finally
+        CamerasLastFrame = cameras.Count;
+        device.SetRenderTarget(null);
+        Run(Overlays, "overlay");
+    }
+
+    private void Present()
+    {
+        if (!frameOpen)
         {
-            device.EndFrame();
+            return;
         }
+
+        var device = Graphics.Device;
+        device.SetRenderTarget(null);
+        Run(BeforePresent, "present hook");
+        ScreenCapture.TakePending(device);
+        frameOpen = false;
+        device.EndFrame();
     }
 
     /// <summary>Draws one camera into its target through its image effects; returns the mesh draws.</summary>
@@ -91,7 +124,12 @@ public sealed class RenderPipeline : IDisposable
         return draws;
     }
 
-    public void Dispose() => host.RemoveFrameHook(FramePhase.Render, hook);
+    public void Dispose()
+    {
+        Present();
+        host.RemoveFrameHook(FramePhase.Render, draw);
+        host.RemoveFrameHook(FramePhase.EndOfFrame, present);
+    }
 
     private static int DrawRenderers(Camera camera, IGraphicsDevice device)
     {

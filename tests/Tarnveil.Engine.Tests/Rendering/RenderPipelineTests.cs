@@ -69,6 +69,53 @@ public class RenderPipelineTests
     }
 
     [Fact]
+    public void EndOfFrameRoutinesStillSeeTheFrameBeforeItIsShown()
+    {
+        using var scope = new DeviceScope();
+        MakeCamera("Cam", 0, -1, CameraClearFlags.SolidColor);
+        MakeMesh("Cube", 0);
+        var seen = (Shown: -1, Meshes: -1);
+        scope.Host.StartRoutine(AtEndOfFrame());
+        scope.Host.Step();
+        Assert.Equal((0, 1), seen);
+        Assert.Equal(1, scope.Device.FramesDrawn);
+
+        System.Collections.IEnumerator AtEndOfFrame()
+        {
+            yield return WaitEndOfFrame.Instance;
+            seen = (scope.Device.FramesDrawn, scope.Device.Commands.Count(c => c.Kind == "mesh"));
+        }
+    }
+
+    [Fact]
+    public void RequestedScreenshotsAreWrittenFromTheFinishedFrame()
+    {
+        using var scope = new DeviceScope();
+        scope.Device.Width = 8;
+        scope.Device.Height = 4;
+        scope.Device.ReadBackColor = Color.Blue;
+        var dir = Directory.CreateTempSubdirectory("tarnveil-shot-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "a", "b", "shot.png");
+            ScreenCapture.CaptureScreenshot(path);
+            using var log = new LogRecorder();
+            ScreenCapture.CaptureScreenshot(dir.FullName);
+            scope.Host.Step();
+
+            var png = Texture2D.FromImageBytes(File.ReadAllBytes(path), "shot")!;
+            Assert.Equal((8, 4), (png.Width, png.Height));
+            Assert.Equal(Color.Blue, png.GetPixel(7, 3));
+            Assert.True(log.Contains(LogLevel.Error, "could not be written"));
+            Assert.Equal(0, ScreenCapture.PendingCount);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
     public void AllPassBlitFeedsEachPassThePreviousResult()
     {
         using var scope = new DeviceScope();

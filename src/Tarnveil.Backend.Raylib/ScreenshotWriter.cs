@@ -5,7 +5,7 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Tarnveil.Backend.Raylib;
 
 /// <summary>Writes what is on the back buffer to a PNG (call after drawing, before the frame ends).</summary>
-public static class ScreenCapture
+public static class ScreenshotWriter
 {
     public static bool SavePng(string path)
     {
