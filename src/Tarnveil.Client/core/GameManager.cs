@@ -12,14 +12,14 @@ public partial class GameManager : Manager
     public static bool initialize;
 
     /// <summary>Second-pass manifest entries (downloaded after the game started).</summary>
-    public static List<object> secoundList = [];
+    public static List<ResFileInfo> secoundList = [];
 
     public static double mUnit = 1048576.0;
 
     public static double kUnit = 1024.0;
 
     /// <summary>Manifest entries to download in this update.</summary>
-    public List<object> updateList = [];
+    public List<ResFileInfo> updateList = [];
 
     /// <summary>Extract everything on first start (from the build configuration).</summary>
     public bool isAll;
@@ -36,9 +36,6 @@ public partial class GameManager : Manager
     protected override void OnStart() => Init();
 
     public void Init() => CheckExtractResource();
-
-    /// <summary>Starts extraction or the update flow; both end in <see cref="OnResourceInited"/>.</summary>
-    public virtual void CheckExtractResource() => OnResourceInited();
 
     /// <summary>End of the update flow (scripts may call it too): bundles, then the scripts.</summary>
     public void OnResourceInited()

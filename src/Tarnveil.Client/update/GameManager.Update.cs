@@ -1,0 +1,457 @@
+using System.Collections;
+using System.Security.Cryptography;
+using Tarnveil.Engine;
+
+namespace Tarnveil;
+
+/// <summary>The boot manager's resource work: first-run extraction, then the update check and download.</summary>
+public partial class GameManager
+{
+    /// <summary>Stored setting with the version whose packaged resources were extracted.</summary>
+    public const string AppVersionKey = "appVersion";
+
+    /// <summary>Stored setting: when not 0, second-pass entries download with the first pass.</summary>
+    public const string SecondPackKey = "secoundPak";
+
+    /// <summary>Before this moment (local time) updates are switched off.</summary>
+    private static readonly DateTime UpdateStart = new(2019, 9, 23, 23, 59, 59, DateTimeKind.Local);
+
+    /// <summary>Extraction copies without a frame's pause until this many bytes were copied.</summary>
+    private const int ExtractBytesPerFrame = 524288;
+
+    /// <summary>The check pauses a frame after this many entries.</summary>
+    private const int EntriesPerFrame = 257;
+
+    /// <summary>Replaces the clock for the date switch and the stamps (tests).</summary>
+    public static Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
+
+    /// <summary>Extraction when the packaged resources are new or the data directory is incomplete; otherwise the update check.</summary>
+    public void CheckExtractResource()
+    {
+        if (AppConst.DebugMode)
+        {
+            StartRoutine(OnUpdateResource());
+            return;
+        }
+
+        var packaged = BuiltinResources.Exists(AppVersionKey) ? BuiltinResources.LoadText(AppVersionKey) ?? string.Empty : string.Empty;
+        var stored = StoredSettings.GetString(AppVersionKey, string.Empty);
+        var dataPath = Util.DataPath;
+        var complete = Directory.Exists(dataPath) && Directory.Exists(dataPath + "lua/") && File.Exists(dataPath + ResManifest.FileName);
+        StartRoutine(stored != packaged || !complete ? OnExtractResource() : OnUpdateResource());
+    }
+
+    /// <summary>Copies the packaged resources into the data directory, skipping files already valid there.</summary>
+    public IEnumerator OnExtractResource()
+    {
+        BootSteps.Report(2, 1);
+        yield return new WaitRealSeconds(0.2f);
+
+        var dataPath = Util.DataPath;
+        var resPath = Util.AppContentPath();
+        var infile = resPath + ResManifest.FileName;
+        var outfile = dataPath + ResManifest.FileName;
+        if (!PrepareDataDirectory(dataPath, outfile))
+        {
+            yield break;
+        }
+
+        Log.Info(infile);
+        Log.Info(outfile);
+        if (!File.Exists(infile))
+        {
+            Log.Warning($"no packaged manifest at {infile}; going on with the update check");
+            StartRoutine(OnUpdateResource());
+            yield break;
+        }
+
+        if (!TryCopy(infile, outfile, out _))
+        {
+            StartRoutine(OnUpdateResource());
+            yield break;
+        }
+
+        yield return null;
+
+        var manifest = ResManifest.ParsePackaged(File.ReadAllLines(outfile), outfile);
+        var files = new List<ResFileInfo>();
+        if (manifest is not null)
+        {
+            manifest.ApplyVersions();
+            files.AddRange(manifest.Entries.Where(e => isAll || e.priority <= 1));
+        }
+
+        long unzipSize = 0;
+        var count = files.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var entry = files[i];
+            var source = resPath + entry.name;
+            var target = dataPath + entry.name;
+            Log.Info("Đang giải nén file:>" + source);
+            if (isShowExtractProcess)
+            {
+                SendUpdateMessage(UpdateTexts.Extracting);
+                SendUpdateProgress(new[] { i, count });
+            }
+            else
+            {
+                facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, string.Empty);
+                facade.SendMessageCommand(NotiConst.UPDATE_PROGRESS, false);
+            }
+
+            if (IsValid(target, entry.md5))
+            {
+                continue;
+            }
+
+            unzipSize += entry.size;
+            ExtractOne(source, target, entry);
+            if (unzipSize > ExtractBytesPerFrame)
+            {
+                yield return null;
+            }
+        }
+
+        if (isShowExtractProcess)
+        {
+            SendUpdateMessage(UpdateTexts.ExtractDone);
+        }
+
+        yield return null;
+
+        if (BuiltinResources.Exists(AppVersionKey) && BuiltinResources.LoadText(AppVersionKey) is { } version)
+        {
+            StoredSettings.SetString(AppVersionKey, version);
+        }
+
+        StoredSettings.Save();
+        BootSteps.Report(2, 2);
+        StartRoutine(OnUpdateResource());
+    }
+
+    /// <summary>Asks the server for the version, fetches its manifest, checks every first-pass file and downloads what differs.</summary>
+    public IEnumerator OnUpdateResource()
+    {
+        yield return new WaitRealSeconds(0.2f);
+
+        if (LocalNow() < UpdateStart)
+        {
+            AppConst.UpdateMode = false;
+        }
+
+        BootSteps.Report(3);
+        if (!AppConst.UpdateMode)
+        {
+            OnResourceInited();
+            yield break;
+        }
+
+        var versionUrl = AppConst.versionUrl + "?pkgId=" + AppConst.pkgId + "&pf=" + AppConst.plantform + "&channel=" + AppConst.channel + "?v=" + UpdateTexts.Stamp(LocalNow());
+        string versionText;
+        using (var request = WebRequest.Get(versionUrl))
+        {
+            yield return request.Send();
+            if (request.Result != WebRequestResult.Success || !TryReadVersion(request.Text, out versionText))
+            {
+                Log.Error($"version query {versionUrl} failed: {request.Error ?? "unusable answer \"" + Clip(request.Text) + "\""}");
+                ShowNetworkDialog(() => StartRoutine(OnUpdateResource()));
+                yield break;
+            }
+        }
+
+        BootSteps.Report(3, 1);
+        AppConst.versionStr = versionText;
+        var baseUrl = AppConst.updateUrl.Replace("$version", AppConst.versionStr);
+        SendUpdateMessage(UpdateTexts.CheckingVersion);
+        var stamp = UpdateTexts.Stamp(LocalNow());
+        var manifestUrl = baseUrl + ResManifest.FileName + "?v=" + stamp;
+        Log.Warning("LoadUpdate---->>>" + manifestUrl);
+        ResManifest? manifest;
+        byte[] manifestBytes;
+        using (var request = WebRequest.Get(manifestUrl))
+        {
+            yield return request.Send();
+            manifestBytes = request.Data ?? [];
+            manifest = request.Result == WebRequestResult.Success ? ResManifest.ParseServer(request.Text ?? string.Empty, manifestUrl) : null;
+            if (manifest is null)
+            {
+                Log.Error($"manifest {manifestUrl} failed: {request.Error ?? "refused"}");
+                ShowNetworkDialog(() => StartRoutine(OnUpdateResource()));
+                yield break;
+            }
+        }
+
+        BootSteps.Report(3, 2);
+        var dataPath = Util.DataPath;
+        Directory.CreateDirectory(dataPath);
+        if (!AtomicFile.Write(dataPath + ResManifest.FileName, manifestBytes))
+        {
+            Log.Error($"could not write {dataPath + ResManifest.FileName}");
+        }
+
+        manifest.ApplyVersions();
+        var withSecond = StoredSettings.GetInt(SecondPackKey, 0) != 0;
+        var firstPass = new List<ResFileInfo>();
+        foreach (var entry in manifest.Entries)
+        {
+            if (withSecond || entry.priority < 2)
+            {
+                firstPass.Add(entry);
+            }
+            else
+            {
+                Address(entry, baseUrl, dataPath, stamp);
+                secoundList.Add(entry);
+            }
+        }
+
+        yield return null;
+
+        BootSteps.Report(3, 3);
+        var count = firstPass.Count;
+        var sinceWait = 0;
+        var queued = new HashSet<string>(updateList.Select(e => e.localfile), StringComparer.Ordinal);
+        for (var i = 0; i < count; i++)
+        {
+            var entry = firstPass[i];
+            SendUpdateMessage(UpdateTexts.CheckingFiles);
+            SendUpdateProgress(new[] { i, count });
+            var target = (dataPath + entry.name).Trim();
+            if (Path.GetDirectoryName(target) is { Length: > 0 } folder)
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            if (!IsValid(target, entry.md5))
+            {
+                TryDelete(target);
+                Address(entry, baseUrl, dataPath, stamp);
+                if (queued.Add(entry.localfile))
+                {
+                    updateList.Add(entry);
+                }
+            }
+
+            if (++sinceWait >= EntriesPerFrame)
+            {
+                sinceWait = 0;
+                yield return null;
+            }
+        }
+
+        yield return null;
+        BootSteps.Report(3, 4);
+
+        if (updateList.Count == 0)
+        {
+            OnResourceInited();
+            yield break;
+        }
+
+        if (Util.IsWifi)
+        {
+            StartRoutine(OnDownloadResource());
+            yield break;
+        }
+
+        long total = 0;
+        foreach (var entry in updateList)
+        {
+            total += entry.size;
+        }
+
+        if (total >= UpdateTexts.AskThreshold)
+        {
+            UpdateDialog.Open(UpdateTexts.UpdateTitle, UpdateTexts.Ask(total), UpdateTexts.Confirm, () => StartRoutine(OnDownloadResource()), UpdateTexts.Cancel, () =>
+            {
+                BootSteps.Report(3, 9);
+                Application.Quit();
+            });
+            yield break;
+        }
+
+        StartRoutine(OnDownloadResource());
+    }
+
+    /// <summary>Hands the update list to the download queue.</summary>
+    public IEnumerator OnDownloadResource()
+    {
+        BootSteps.Report(3, 5);
+        yield return null;
+        SendUpdateMessage(UpdateTexts.Downloading);
+        var queue = DownloadManager;
+        if (queue is null)
+        {
+            Log.Error("no DownloadManager registered; cannot download the update");
+            yield break;
+        }
+
+        // Entries found valid meanwhile are not queued; with none left nothing would ever report.
+        if (queue.QueueFiles(updateList, OnDownloadCompleted, OnDownloadProgress) == 0 && !queue.IsDownloading())
+        {
+            OnDownloadCompleted(true);
+        }
+    }
+
+    public void OnDownloadCompleted(bool isSucc)
+    {
+        if (isSucc)
+        {
+            StoredSettings.Save();
+            OnResourceInited();
+            SendUpdateMessage(UpdateTexts.UpdateDone);
+            return;
+        }
+
+        ShowNetworkDialog(() => DownloadManager?.ReTry());
+        BootSteps.Report(3, 6);
+        SendUpdateMessage(UpdateTexts.DownloadFailed);
+    }
+
+    public void OnDownloadProgress(int loadedSize, int totalSize, int completedNum, int totalFileNum)
+    {
+        SendUpdateMessage(UpdateTexts.Progress(loadedSize, totalSize));
+        SendUpdateProgress(loadedSize / (totalSize + 0.1));
+    }
+
+    private static void ShowNetworkDialog(Action retry) =>
+        UpdateDialog.Open(UpdateTexts.NetworkTitle, UpdateTexts.NetworkText, UpdateTexts.Retry, retry, UpdateTexts.Quit, () => Application.Quit());
+
+    /// <summary>A version answer names a folder: one word, no separators.</summary>
+    private static bool TryReadVersion(string? text, out string version)
+    {
+        version = (text ?? string.Empty).Trim();
+        return version.Length is > 0 and <= 64 && version.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-') && version is not ("." or "..");
+    }
+
+    private static string Clip(string? text) => text is null ? string.Empty : text.Length <= 80 ? text : text[..80] + "…";
+
+    private static void Address(ResFileInfo entry, string baseUrl, string dataPath, string stamp)
+    {
+        entry.fileUrl = baseUrl + entry.name + "?v=" + stamp;
+        entry.localfile = (dataPath + entry.name).Trim();
+    }
+
+    /// <summary>Digest check where an unreadable file counts as invalid (logged) instead of stopping the flow.</summary>
+    private static bool IsValid(string target, string md5)
+    {
+        try
+        {
+            return File.Exists(target) && Util.CheckFileMd5(target, md5);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{target}: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Copies one packaged file; its digest is cached only when the copied bytes match the manifest.</summary>
+    private static void ExtractOne(string source, string target, ResFileInfo entry)
+    {
+        if (Path.GetDirectoryName(target) is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        TryDelete(target);
+        if (!TryCopy(source, target, out var digest) || !File.Exists(target))
+        {
+            return;
+        }
+
+        if (digest != entry.md5)
+        {
+            Log.Error($"packaged {source} does not match its manifest digest ({digest}, expected {entry.md5}); the update check replaces it");
+            return;
+        }
+
+        Util.CacheFileMd5(target, entry.md5);
+    }
+
+    /// <summary>Copies with overwrite, hashing the bytes on the way.</summary>
+    private static bool TryCopy(string source, string target, out string digest)
+    {
+        digest = string.Empty;
+        try
+        {
+            using (var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan))
+            using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5))
+            {
+                var buffer = new byte[1 << 16];
+                int read;
+                while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    hash.AppendData(buffer, 0, read);
+                    output.Write(buffer, 0, read);
+                }
+
+                digest = Convert.ToHexStringLower(hash.GetHashAndReset());
+            }
+
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not copy {source} to {target}: {ex.Message}");
+            TryDelete(target);
+            return false;
+        }
+    }
+
+    private static bool PrepareDataDirectory(string dataPath, string manifestFile)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataPath);
+            foreach (var pack in new[] { "1", "2" })
+            {
+                if (Directory.Exists(dataPath + pack))
+                {
+                    Directory.Delete(dataPath + pack, recursive: true);
+                }
+            }
+
+            TryDelete(manifestFile);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot prepare the data directory {dataPath}: {ex.Message}");
+            return false;
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            if (File.Exists(file))
+            {
+                File.Delete(file);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not delete {file}: {ex.Message}");
+        }
+    }
+
+    private void SendUpdateMessage(string text)
+    {
+        if (isShowExtractProcess)
+        {
+            facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, text);
+        }
+    }
+
+    private void SendUpdateProgress(object body)
+    {
+        if (isShowExtractProcess)
+        {
+            facade.SendMessageCommand(NotiConst.UPDATE_PROGRESS, body);
+        }
+    }
+}
