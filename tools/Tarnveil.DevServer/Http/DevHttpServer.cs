@@ -168,6 +168,24 @@ public sealed class DevHttpServer : IDisposable, IAsyncDisposable
                 await response.Body.FlushAsync().ConfigureAwait(false);
                 context.Abort();
                 break;
+            case FaultKind.Hold:
+                Record(context, name, 200);
+                response.ContentLength = content.Length;
+                response.ContentType = "application/octet-stream";
+                var first = (int)Math.Clamp(fault.DropAfterBytes, 0, content.Length);
+                await response.Body.WriteAsync(content.AsMemory(0, first)).ConfigureAwait(false);
+                await response.Body.FlushAsync().ConfigureAwait(false);
+                try
+                {
+                    await Faults.HoldAsync(context.RequestAborted).ConfigureAwait(false);
+                    await response.Body.WriteAsync(content.AsMemory(first)).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    // The client gave up while held.
+                }
+
+                break;
             case FaultKind.Corrupt:
                 Record(context, name, 200);
                 var wrong = (byte[])content.Clone();

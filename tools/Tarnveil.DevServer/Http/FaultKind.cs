@@ -11,4 +11,7 @@ public enum FaultKind
 
     /// <summary>Answer 200 with the right length but wrong bytes.</summary>
     Corrupt,
+
+    /// <summary>Send part of the body, then wait for <see cref="ServerFaults.ReleaseHolds"/> before the rest.</summary>
+    Hold,
 }

@@ -12,12 +12,50 @@ public sealed class ServerFaults
     private readonly object gate = new();
     private readonly Dictionary<string, Fault> faults = new(StringComparer.Ordinal);
     private volatile bool ignoreRanges;
+    private TaskCompletionSource release = NewRelease();
+    private int held;
 
     /// <summary>Answer every ranged request with the whole file and 200, as some servers do.</summary>
     public bool IgnoreRanges
     {
         get => ignoreRanges;
         set => ignoreRanges = value;
+    }
+
+    /// <summary>Transfers waiting in a <see cref="FaultKind.Hold"/>.</summary>
+    public int HeldCount => Volatile.Read(ref held);
+
+    /// <summary>Lets every held transfer finish.</summary>
+    public void ReleaseHolds()
+    {
+        TaskCompletionSource old;
+        lock (gate)
+        {
+            old = release;
+            release = NewRelease();
+        }
+
+        old.TrySetResult();
+    }
+
+    /// <summary>Waits until released or the request ends.</summary>
+    public async Task HoldAsync(CancellationToken aborted)
+    {
+        Task wait;
+        lock (gate)
+        {
+            wait = release.Task;
+        }
+
+        Interlocked.Increment(ref held);
+        try
+        {
+            await wait.WaitAsync(aborted).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref held);
+        }
     }
 
     public void Set(string name, Fault fault)
@@ -44,7 +82,10 @@ public sealed class ServerFaults
         }
 
         ignoreRanges = false;
+        ReleaseHolds();
     }
+
+    private static TaskCompletionSource NewRelease() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>The fault to apply to this request, counting it against the fault's budget.</summary>
     public Fault? Take(string name)
