@@ -279,14 +279,14 @@ public class DownloadManager : Manager
 
             lock (m_lockNotiObject)
             {
-                notiProgressData ??= new DownloadNotiData
-                {
-                    completedNum = completedNum,
-                    completedSize = completedSize,
-                    totalNum = totalNum,
-                    totalSize = totalSize,
-                };
-                notiProgressData.currBytesReceived = ClampInt(progress.BytesReceived);
+                // The counters are refreshed too: a report still pending from the previous file
+                // would otherwise pair its counts with this file's bytes.
+                var report = notiProgressData ??= new DownloadNotiData();
+                report.completedNum = completedNum;
+                report.completedSize = completedSize;
+                report.totalNum = totalNum;
+                report.totalSize = totalSize;
+                report.currBytesReceived = ClampInt(progress.BytesReceived);
             }
         }
         catch (Exception ex)
