@@ -27,7 +27,10 @@ public class MyDownloadHandler : DownloadHandler
         savePath = Path.GetFullPath(filePath);
         _fileName = Path.GetFileName(savePath);
         Directory.CreateDirectory(DirectoryPath);
-        fs = new FileStream(savePath + ".temp", FileMode.Append, FileAccess.Write, FileShare.Read);
+        // Opened for appending but not in append mode, which could not be cut when a server
+        // ignores the range; unbuffered, so what the file holds is what was received.
+        fs = new FileStream(savePath + ".temp", FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1);
+        fs.Seek(0, SeekOrigin.End);
         _downedLength = (int)Math.Min(fs.Length, int.MaxValue);
     }
 
