@@ -24,8 +24,8 @@ public sealed class UpdateRig : IDisposable
         CopyTree(fixture.Packed.PackagedFolder, Path.Combine(AppDir, AppConst.AssetDir));
         CopyTree(fixture.Packed.ResourcesFolder, Path.Combine(AppDir, "Resources"));
         ResetStatics();
-        AppPaths.ApplicationDataPath = AppDir;
-        AppPaths.DataDirectoryOverride = DataDir;
+        Application.DataPath = AppDir;
+        Application.PersistentDataPath = DataDir;
         BuiltinResources.Root = Path.Combine(AppDir, "Resources");
         StoredSettings.Folder = Path.Combine(Root, "settings");
         NetworkState.Override = NetworkReach.LocalAreaNetwork;
@@ -135,8 +135,6 @@ public sealed class UpdateRig : IDisposable
         Host?.Dispose();
         Log.Dispose();
         ResetStatics();
-        AppPaths.ApplicationDataPath = string.Empty;
-        AppPaths.DataDirectoryOverride = null;
         BuiltinResources.Root = BuiltinResources.DefaultRoot;
         StoredSettings.Folder = Path.Combine(Root, "settings-after");
         BuildConfig.LoadText = BuildConfig.DefaultLoadText;
