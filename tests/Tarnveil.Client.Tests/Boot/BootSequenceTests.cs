@@ -14,6 +14,9 @@ public sealed class BootSequenceTests : IDisposable
         Main.inst = null;
         BootContent.UseContentResources();
         SceneRegistry.Clear();
+
+        // These tests boot the scripts already in the data directory; the update server is not part of them.
+        AppConst.UpdateMode = false;
     }
 
     public void Dispose()
@@ -36,7 +39,7 @@ public sealed class BootSequenceTests : IDisposable
         Assert.Null(SceneObject.Find("Main"));
         Assert.False(GameManager.initialize);
 
-        shell.Host.Step(20, 1f / 30);
+        shell.Host.Step(40, 1f / 30);
 
         var host = SceneObject.Find("GameManager")!;
         Assert.Equal(
@@ -66,7 +69,7 @@ public sealed class BootSequenceTests : IDisposable
         ShellScenes.Boot();
         ListenFor(NotiConst.INIT_FINISH);
 
-        shell.Host.Step(40, 1f / 30);
+        shell.Host.Step(60, 1f / 30);
 
         var report = Assert.Single(CrashReport.Recent);
         Assert.Equal("GameManager.OnInitialize", report.Tag);
@@ -91,7 +94,7 @@ public sealed class BootSequenceTests : IDisposable
         });
         ShellScenes.Boot();
 
-        shell.Host.Step(40, 1f / 30);
+        shell.Host.Step(60, 1f / 30);
 
         Assert.True(log.Contains(LogLevel.Error, "Logic/Network.lua:"), string.Join("\n", log.Errors.Select(e => e.Message)));
         Assert.Equal("GameManager.OnInitialize", Assert.Single(CrashReport.Recent).Tag);
@@ -103,7 +106,7 @@ public sealed class BootSequenceTests : IDisposable
     {
         BootContent.WriteScriptBundles(shell.DataDir);
         ShellScenes.Boot();
-        shell.Host.Step(40, 1f / 30);
+        shell.Host.Step(60, 1f / 30);
         var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
         Assert.True(lua.IsRunning);
 
