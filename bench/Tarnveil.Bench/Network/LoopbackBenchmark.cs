@@ -2,12 +2,15 @@ using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Tarnveil.DevServer.Game;
 using Tarnveil.Engine;
+using Tarnveil.Scripting;
 
 namespace Tarnveil.Bench.Network;
 
 /// <summary>
-/// End to end over loopback: the demo server floods small frames and the link delivers each one.
-/// Baseline: receiving the same bytes on a raw socket with no framing or dispatch at all.
+/// End to end over loopback: the demo server floods small frames (id, sequence number, 8-byte
+/// block) and the link delivers each one to a handler that reads the whole body. Baselines in the
+/// same run: the same Lua handler called in a bare loop on a ready buffer, and receiving the same
+/// bytes on a raw socket with no framing or dispatch.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 2, iterationCount: 8)]
@@ -16,14 +19,29 @@ public class LoopbackBenchmark
     private const int Frames = 20_000;
     private const int Filler = 8;
 
+    private const string Handler = """
+        Network = {}
+        received = 0
+        function Network.OnSocket(code, buffer)
+            if code == 1016 then
+                local seq = buffer:ReadInt()
+                local data = buffer:ReadBytes()
+                received = received + 1
+            elseif code == 1017 then
+                floodDone = true
+            end
+        end
+        """;
+
     private GameServer server = null!;
     private Socket raw = null!;
     private byte[] rawBuffer = null!;
     private int floodBytes;
     private EngineHost host = null!;
     private NetworkManager manager = null!;
+    private ScriptHost lua = null!;
+    private ByteBuffer ready = null!;
     private long items;
-    private long bodySum;
     private bool done;
 
     [GlobalSetup]
@@ -34,26 +52,17 @@ public class LoopbackBenchmark
         raw = new Socket(SocketType.Stream, ProtocolType.Tcp);
         raw.Connect("127.0.0.1", server.Port);
         rawBuffer = new byte[SocketClient.MAX_READ];
-        floodBytes = (Frames * new DemoMessage("FloodItem") { ["data"] = new byte[Filler] }.ToFrame().Length)
-            + new DemoMessage("FloodDone").ToFrame().Length;
+        var item = new DemoMessage("FloodItem") { ["data"] = new byte[Filler] }.ToFrame();
+        floodBytes = (Frames * item.Length) + new DemoMessage("FloodDone").ToFrame().Length;
+
+        lua = new ScriptHost();
+        NetworkBindings.Install(lua);
+        lua.DoString(Handler);
+        ready = new ByteBuffer(item[2..], 2);
 
         Log.ConsoleSink = false;
         host = new EngineHost();
         manager = new SceneObject("GameManager").AddComponent<NetworkManager>();
-        manager.Dispatcher = pair =>
-        {
-            var buffer = pair.Value;
-            if (pair.Key == DemoProtocol.FloodItem)
-            {
-                bodySum += buffer.ReadInt();
-                bodySum += buffer.ReadBytes().Length;
-                items++;
-            }
-            else if (pair.Key == DemoProtocol.FloodDone)
-            {
-                done = true;
-            }
-        };
         AppConst.SocketAddress = "127.0.0.1";
         AppConst.SocketPort = server.Port;
         manager.SendConnect();
@@ -72,10 +81,23 @@ public class LoopbackBenchmark
         raw.Dispose();
         EngineObject.DestroyImmediate(manager.SceneObject);
         host.Dispose();
+        lua.Dispose();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
+    public int BareLuaCalls()
+    {
+        for (var i = 0; i < Frames; i++)
+        {
+            ready.Rewind(2);
+            lua.Call("Network.OnSocket", DemoProtocol.FloodItem, ready);
+        }
+
+        return Frames;
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
     public int RawSocketReceive()
     {
         raw.Send(new DemoMessage("Flood") { ["count"] = Frames, ["size"] = Filler }.ToFrame());
@@ -93,6 +115,38 @@ public class LoopbackBenchmark
     {
         done = false;
         items = 0;
+        manager.Dispatcher = pair =>
+        {
+            var buffer = pair.Value;
+            if (pair.Key == DemoProtocol.FloodItem)
+            {
+                items += buffer.ReadInt() + buffer.ReadBytes().Length;
+            }
+            else if (pair.Key == DemoProtocol.FloodDone)
+            {
+                done = true;
+            }
+        };
+        Flood();
+        return items;
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public bool LinkToLuaHandler()
+    {
+        done = false;
+        lua.SetGlobal("floodDone", false);
+        manager.Dispatcher = pair =>
+        {
+            lua.Call("Network.OnSocket", pair.Key, pair.Value);
+            done = pair.Key == DemoProtocol.FloodDone;
+        };
+        Flood();
+        return done;
+    }
+
+    private void Flood()
+    {
         var flood = new ByteBuffer();
         flood.WriteShort(DemoProtocol.Flood);
         flood.WriteInt(Frames);
@@ -102,7 +156,5 @@ public class LoopbackBenchmark
         {
             host.Step();
         }
-
-        return items;
     }
 }

@@ -158,6 +158,9 @@ public sealed class ByteBuffer
         position = 0;
     }
 
+    /// <summary>Moves the read position (benchmarks re-read one buffer).</summary>
+    internal void Rewind(int start) => position = Math.Clamp(start, 0, length);
+
     internal ReadOnlySpan<byte> WrittenSpan
     {
         get
