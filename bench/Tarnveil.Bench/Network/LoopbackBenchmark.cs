@@ -8,9 +8,10 @@ namespace Tarnveil.Bench.Network;
 
 /// <summary>
 /// End to end over loopback: the demo server floods small frames (id, sequence number, 8-byte
-/// block) and the link delivers each one to a handler that reads the whole body. Baselines in the
-/// same run: the same Lua handler called in a bare loop on a ready buffer, and receiving the same
-/// bytes on a raw socket with no framing or dispatch.
+/// block) and the link delivers each one to a handler that reads the whole body. The shell path
+/// goes through "DispatchMessage", the socket command and the script host to "Network.OnSocket".
+/// Baselines in the same run: the same Lua handler called in a bare loop on a ready buffer, and
+/// receiving the same bytes on a raw socket with no framing or dispatch.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 2, iterationCount: 8)]
@@ -40,6 +41,7 @@ public class LoopbackBenchmark
     private EngineHost host = null!;
     private NetworkManager manager = null!;
     private ScriptHost lua = null!;
+    private Action<KeyValuePair<int, ByteBuffer>> shellDispatch = null!;
     private ByteBuffer ready = null!;
     private long items;
     private bool done;
@@ -55,14 +57,16 @@ public class LoopbackBenchmark
         var item = new DemoMessage("FloodItem") { ["data"] = new byte[Filler] }.ToFrame();
         floodBytes = (Frames * item.Length) + new DemoMessage("FloodDone").ToFrame().Length;
 
-        lua = new ScriptHost();
-        NetworkBindings.Install(lua);
+        Log.ConsoleSink = false;
+        host = new EngineHost();
+        var facade = AppFacade.Instance;
+        facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+        lua = facade.AddManager<LuaManager>(ManagerName.Lua).Scripts!;
         lua.DoString(Handler);
         ready = new ByteBuffer(item[2..], 2);
 
-        Log.ConsoleSink = false;
-        host = new EngineHost();
-        manager = new SceneObject("GameManager").AddComponent<NetworkManager>();
+        manager = facade.AddManager<NetworkManager>(ManagerName.Network);
+        shellDispatch = manager.Dispatcher!;
         AppConst.SocketAddress = "127.0.0.1";
         AppConst.SocketPort = server.Port;
         manager.SendConnect();
@@ -79,9 +83,8 @@ public class LoopbackBenchmark
     public void Cleanup()
     {
         raw.Dispose();
-        EngineObject.DestroyImmediate(manager.SceneObject);
         host.Dispose();
-        lua.Dispose();
+        AppFacade.Reset();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
@@ -135,7 +138,20 @@ public class LoopbackBenchmark
     public bool LinkToLuaHandler()
     {
         done = false;
-        lua.SetGlobal("floodDone", false);
+        manager.Dispatcher = pair =>
+        {
+            shellDispatch(pair);
+            done = pair.Key == DemoProtocol.FloodDone;
+        };
+        Flood();
+        return done;
+    }
+
+    /// <summary>The same, calling the script host directly instead of through the notification.</summary>
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public bool LinkToLuaDirect()
+    {
+        done = false;
         manager.Dispatcher = pair =>
         {
             lua.Call("Network.OnSocket", pair.Key, pair.Value);

@@ -11,7 +11,7 @@ public sealed class DemoProtocolMirrorTests : IDisposable
 
     public DemoProtocolMirrorTests()
     {
-        NetworkBindings.Install(host);
+        new NetworkBindings().Install(host);
         host.AddSearchPath(RepoPaths.LuaContent);
         host.DoString("Proto = require('Logic.Proto')");
     }

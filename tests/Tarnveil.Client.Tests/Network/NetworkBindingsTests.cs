@@ -10,7 +10,7 @@ public sealed class NetworkBindingsTests : IDisposable
 
     public NetworkBindingsTests()
     {
-        NetworkBindings.Install(host);
+        new NetworkBindings().Install(host);
         NetworkManager.ResetStatistics();
     }
 

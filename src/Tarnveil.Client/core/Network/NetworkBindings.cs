@@ -3,10 +3,12 @@ using Tarnveil.Scripting;
 namespace Tarnveil;
 
 /// <summary>The socket link's classes as scripts see them: ByteBuffer, NetworkManager and the event codes.</summary>
-public static class NetworkBindings
+public sealed class NetworkBindings : IBindingInstaller
 {
-    public static void Install(ScriptHost host)
+    public void Install(ScriptHost host)
     {
+        ShellBindings.AddComponentType(typeof(NetworkManager));
+
         host.Bind<ByteBuffer>("ByteBuffer")
             .Constructor(() => new ByteBuffer())
             .Constructor((byte[] data) => new ByteBuffer(data))
