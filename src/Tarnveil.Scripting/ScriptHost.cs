@@ -239,6 +239,18 @@ public sealed class ScriptHost : IDisposable
         return new ClassBuilder<T>(this, binding);
     }
 
+    /// <summary>
+    /// Exposes every public member of a type, each looked up by name the first time a script uses it
+    /// (for classes scripts reach by reflection). Prefer an explicit list for everything else.
+    /// </summary>
+    public void BindByName(Type type, string luaName)
+    {
+        var binding = Registry.Bind(type, luaName);
+        var host = this;
+        binding.Reflector = name => ReflectedMembers.Add(host, binding, LuaText.FromLua(name));
+        SetPath(luaName, binding.ClassTable);
+    }
+
     /// <summary>Registers a static class (only static members) under a Lua name.</summary>
     public StaticClassBuilder BindStatic(string luaName, Type? type = null)
     {

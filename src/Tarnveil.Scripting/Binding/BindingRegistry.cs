@@ -445,7 +445,16 @@ internal sealed class BindingRegistry
             return context.Return(member.Get());
         }
 
-        return context.Return(binding.FindInheritedRaw(key));
+        var inherited = binding.FindInheritedRaw(key);
+        if (inherited.Type == LuaValueType.Nil && binding.TryReflect(key))
+        {
+            member = binding.FindStatic(key);
+            inherited = member?.Get is not null ? member.Get()
+                : binding.ClassTable.TryGetValue(key, out var raw) && raw.Type != LuaValueType.Nil ? raw
+                : binding.FindInheritedRaw(key);
+        }
+
+        return context.Return(inherited);
     }
 
     private int NewIndexClass(in LuaFunctionExecutionContext context)

@@ -51,6 +51,11 @@ internal class ClassBinding
         Metatable[metamethod] = set.Function;
     }
 
+    /// <summary>Set for types whose members are looked up by name on first use.</summary>
+    public Func<string, bool>? Reflector { get; set; }
+
+    private HashSet<string>? reflected;
+
     public InstanceMember? FindMember(string name)
     {
         for (var binding = this; binding is not null; binding = binding.Base)
@@ -61,7 +66,7 @@ internal class ClassBinding
             }
         }
 
-        return null;
+        return TryReflect(name) ? FindMember(name) : null;
     }
 
     public StaticMember? FindStatic(string name)
@@ -75,6 +80,20 @@ internal class ClassBinding
         }
 
         return null;
+    }
+
+    /// <summary>Adds a member found by name, once per name; true when something was added.</summary>
+    public bool TryReflect(string name)
+    {
+        for (var binding = this; binding is not null; binding = binding.Base)
+        {
+            if (binding.Reflector is not null && (binding.reflected ??= new HashSet<string>(StringComparer.Ordinal)).Add(name) && binding.Reflector(name))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>A static method or constant of a base class (raw entries of its class table).</summary>

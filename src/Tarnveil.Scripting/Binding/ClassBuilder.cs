@@ -68,10 +68,7 @@ public sealed class ClassBuilder<T> : MemberBuilder<ClassBuilder<T>>
     /// <summary>An instance property or field; without a setter it is read-only to scripts.</summary>
     public ClassBuilder<T> Property<V>(string name, Func<T, V> get, Action<T, V>? set = null)
     {
-        var host = Host;
-        var member = Binding.Member(name);
-        member.Get = (_, self) => ValueConverter<V>.ToLua(host, get(MemberValues.Self<T>(self)));
-        member.Set = set is null ? null : (state, self, value) => set(MemberValues.Self<T>(self), MemberValues.Convert<V>(host, state, value, name, Binding.LuaName));
+        MemberInstall.InstanceProperty(Host, Binding, name, get, set);
         return this;
     }
 

@@ -1,5 +1,3 @@
-using Lua;
-
 namespace Tarnveil.Scripting;
 
 /// <summary>
@@ -45,26 +43,31 @@ public abstract class MemberBuilder<TSelf>
     /// <summary>A value stored directly in the table (fast to read, not writable through the binding).</summary>
     public TSelf Constant(string name, object? value)
     {
-        Binding.ClassTable[LuaText.ToLua(name)] = value is null ? LuaValue.Nil : Host.Registry.FromObject(value);
+        MemberInstall.Constant(Host, Binding, name, value);
         return Self;
     }
 
     /// <summary>A static property or field; without a setter it is read-only to scripts.</summary>
     public TSelf StaticProperty<V>(string name, Func<V> get, Action<V>? set = null)
     {
-        if (Binding.ClassMetatable is null)
+        MemberInstall.StaticProperty(Host, Binding, name, get, set);
+        return Self;
+    }
+
+    /// <summary>
+    /// Members of the bound C# type found by name (methods with all their overloads, properties, fields,
+    /// constants; "New" for the constructors). Marshalling is built once; an unknown name is an error.
+    /// </summary>
+    public TSelf Members(params string[] names)
+    {
+        foreach (var name in names)
         {
-            throw new InvalidOperationException("globals take constants and functions only; '" + name + "' needs a class table");
+            if (!ReflectedMembers.Add(Host, Binding, name))
+            {
+                throw new ArgumentException($"{Binding.ClrType.Name} has no public member '{name}' that scripts can use", nameof(names));
+            }
         }
 
-        var host = Host;
-        var member = new StaticMember { Get = () => ValueConverter<V>.ToLua(host, get()) };
-        if (set is not null)
-        {
-            member.Set = (state, value) => set(MemberValues.Convert<V>(host, state, value, name, Binding.LuaName));
-        }
-
-        Binding.AddStatic(name, member);
         return Self;
     }
 

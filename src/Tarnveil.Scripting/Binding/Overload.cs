@@ -25,6 +25,9 @@ internal abstract class Overload
     /// <summary>Number of Lua arguments, self included.</summary>
     public int Arity { get; }
 
+    /// <summary>Fewest Lua arguments accepted (optional parameters may be left out).</summary>
+    public virtual int MinArity => Arity;
+
     /// <summary>Total fit of the arguments, or -1 when one of them cannot be converted.</summary>
     public abstract int Score(ReadOnlySpan<LuaValue> args);
 

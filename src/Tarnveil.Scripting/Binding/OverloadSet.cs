@@ -35,13 +35,8 @@ internal sealed class OverloadSet
         var bestExact = false;
         foreach (var candidate in items)
         {
-            var exact = candidate.Arity == args.Length;
-            if (bestExact && !exact)
-            {
-                continue;
-            }
-
-            if (!exact && candidate.Arity < args.Length)
+            var exact = candidate.MinArity <= args.Length && args.Length <= candidate.Arity;
+            if ((bestExact && !exact) || candidate.Arity < args.Length)
             {
                 continue;
             }

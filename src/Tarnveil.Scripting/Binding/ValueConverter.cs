@@ -95,7 +95,7 @@ internal static class ValueConverter<T>
     {
         var args = context.Arguments;
         var lua = index < args.Length ? args[index] : LuaValue.Nil;
-        if (TryFromLua(host, lua, out var value))
+        if (TryFromLua(host, lua, out var value) && !(method && index == 0 && value is null))
         {
             return value;
         }
