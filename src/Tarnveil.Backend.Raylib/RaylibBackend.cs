@@ -18,10 +18,12 @@ public sealed class RaylibBackend : IDisposable
         Clipboard.Device = new RaylibClipboard();
         Audio = new RaylibAudioOutput();
         AudioSystem.Output = Audio;
+        // Phone-style requests ask for "full screen" at a render size. On a desktop the player's
+        // window stays a window: the size is applied, full screen is only ever left, never entered.
         onResolution = r =>
         {
             RL.SetWindowSize(r.Width, r.Height);
-            if (r.FullScreen != RL.IsWindowFullscreen())
+            if (!r.FullScreen && RL.IsWindowFullscreen())
             {
                 RL.ToggleFullscreen();
             }

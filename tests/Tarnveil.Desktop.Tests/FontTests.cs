@@ -63,4 +63,32 @@ public class FontTests
         Assert.Equal("UTM Cafeta", face!.Name);
         Assert.Equal(fonts.GetAdvance("UTM Cafeta", 16, 'i', TextStyle.None), fonts.GetAdvance("UTM Cafeta", 16, 'W', TextStyle.None));
     }
+
+    [FontFact]
+    public void FontsRegisteredWithTheUiLoadFromBuiltInResources()
+    {
+        var dir = Directory.CreateTempSubdirectory("tarnveil-fonts-");
+        var oldRoot = BuiltinResources.Root;
+        try
+        {
+            var mono = SfntFace.Load(File.ReadAllBytes(FontFactAttribute.MicroHei), 1, out _)!;
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "Fonts"));
+            File.WriteAllBytes(Path.Combine(dir.FullName, "Fonts", "MonoFace.ttf"), mono.Data);
+            BuiltinResources.Root = dir.FullName;
+            UiConfig.RegisterFont("Test Mono", "Fonts/MonoFace");
+            using var fonts = new FontSystem();
+            Assert.Equal("Test Mono", fonts.Chain("Test Mono", false)[0].Name);
+            Assert.Equal(fonts.GetAdvance("Test Mono", 16, 'i', TextStyle.None), fonts.GetAdvance("Test Mono", 16, 'W', TextStyle.None));
+
+            UiConfig.RegisterFont("Gone", "Fonts/Missing");
+            using var log = new LogRecorder();
+            Assert.NotEqual("Gone", fonts.Chain("Gone", false)[0].Name);
+            Assert.True(log.Contains(LogLevel.Warning, "built-in resource 'Fonts/Missing' not found"));
+        }
+        finally
+        {
+            BuiltinResources.Root = oldRoot;
+            dir.Delete(true);
+        }
+    }
 }

@@ -5,7 +5,8 @@ using Tarnveil.UI;
 namespace Tarnveil.Backend.Raylib;
 
 /// <summary>
-/// Fonts by family name with a fallback chain: the families asked for (comma-separated), then
+/// Fonts by family name with a fallback chain: the families asked for (comma-separated; fonts given
+/// to <see cref="Register"/> or registered with the UI as built-in resources first), then
 /// <see cref="FallbackFamilies"/>. Each code point comes from the first face that has it; one
 /// that no face has shows the fallback glyph and is logged once per family list.
 /// Measuring needs no window; drawing goes through <see cref="GlyphAtlas"/>.
@@ -143,6 +144,21 @@ public sealed class FontSystem : IFontMetrics, IDisposable
         {
             key = "registered:" + family;
             bytes = data;
+        }
+        else if (UiConfig.TryGetFontResource(family, out var resource))
+        {
+            // A font shipped with the game's built-in resources, registered under a family name.
+            key = "resource:" + resource;
+            if (faces.TryGetValue(key, out var known))
+            {
+                return known;
+            }
+
+            bytes = BuiltinResources.LoadBytes(resource);
+            if (bytes is null)
+            {
+                Log.Warning($"Font '{family}': built-in resource '{resource}' not found");
+            }
         }
         else if (FontLocator.Find(family, bold) is { } found)
         {
