@@ -16,6 +16,11 @@ public static class RaylibWindow
             return;
         }
 
+        if (!DisplayProbe.CanOpenWindow(out var reason))
+        {
+            throw new InvalidOperationException($"no window can be opened: {reason} (run with --headless, or under xvfb-run)");
+        }
+
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (vsync)

@@ -29,7 +29,12 @@ public static class DesktopProcess
         }
     }
 
-    public static (int ExitCode, string Output) Run(bool underXvfb, params string[] args)
+    public static (int ExitCode, string Output) Run(bool underXvfb, params string[] args) => Run(underXvfb, false, args);
+
+    /// <summary>Runs with no X display at all.</summary>
+    public static (int ExitCode, string Output) RunWithoutDisplay(params string[] args) => Run(false, true, args);
+
+    private static (int ExitCode, string Output) Run(bool underXvfb, bool noDisplay, string[] args)
     {
         var psi = new ProcessStartInfo
         {
@@ -53,6 +58,10 @@ public static class DesktopProcess
         }
 
         psi.Environment["ALSOFT_DRIVERS"] = "null";
+        if (noDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+        }
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -57,7 +57,7 @@ public class SmokeTests
     }
 
     [Fact]
-    public void HeadlessRunPrintsFrameStatisticsAndBadOptionsAreRefused()
+    public void HeadlessRunPrintsFrameStatisticsWhileBadOptionsAndMissingDisplaysAreRefused()
     {
         var (code, output) = DesktopProcess.Run(false, "--headless", "--sample", "--frames", "3");
         Assert.True(code == 0, output);
@@ -67,6 +67,11 @@ public class SmokeTests
         var (bad, message) = DesktopProcess.Run(false, "--frames", "many");
         Assert.Equal(2, bad);
         Assert.Contains("--frames needs a whole number", message);
+
+        // Without a display the window is refused cleanly instead of the process crashing.
+        var (noWindow, why) = DesktopProcess.RunWithoutDisplay("--sample", "--frames", "1");
+        Assert.Equal(1, noWindow);
+        Assert.Contains("no window can be opened: DISPLAY is not set", why);
     }
 
     private static (byte R, byte G, byte B) Pixel(ImageResult image, int x, int y)
