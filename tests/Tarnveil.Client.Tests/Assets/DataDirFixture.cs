@@ -31,6 +31,7 @@ public abstract class DataDirFixture : HostFixture
     public override void Dispose()
     {
         base.Dispose();
+        AssetBundle.UnloadAll(false);
         ResourceManager.inst = null;
         ResourceManager.shaderAb = null;
         ResourceManager.shaders = [];
