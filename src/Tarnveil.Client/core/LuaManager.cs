@@ -279,6 +279,13 @@ public class LuaManager : Manager
         }
     }
 
+    /// <summary>Starts the frame driver without running any script file (tests drive scripts by hand).</summary>
+    internal void InitStartForTests()
+    {
+        IsRunning = true;
+        StartLooper();
+    }
+
     private void StartLooper()
     {
         if (loop is null || loop.IsDestroyed)

@@ -37,13 +37,12 @@ public class PanelManager : Manager
             return;
         }
 
-        var template = ResManager?.LoadAsset<SceneObject>(name.ToLowerInvariant() + AppConst.ExtName, panelName);
-        if (template is null)
+        var template = ResManager?.LoadAsset<Template>(name.ToLowerInvariant() + AppConst.ExtName, panelName);
+        if (template?.Instantiate() is not { } go)
         {
             return;
         }
 
-        var go = EngineObject.Instantiate(template);
         go.Name = panelName;
         go.Layer = Layers.NameToLayer("Default");
         go.Transform.SetParent(root, false);

@@ -87,7 +87,7 @@ internal sealed class CoreBindings : IBindingInstaller
             .Function("AppContentPath", Util.AppContentPath)
             .Function<object, int>("Int", Util.Int)
             .Function<object, long>("Long", Util.Long)
-            .Function<object, float>("Float", Util.Float)
+            .Function<object, double>("Float", o => Math.Round((double)Util.Float(o), 2))
             .Function<double, double, double>("Random", RandomEitherForm)
             .Function<string, string>("Uid", Util.Uid)
             .Function("GetTime", Util.GetTime)
