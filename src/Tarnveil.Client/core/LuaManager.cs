@@ -20,6 +20,16 @@ public class LuaManager : Manager
     public const string MainFile = "Main.lua";
 
     private readonly ScriptBundleSource bundleSource = new();
+
+    // Functions found by dotted name. Forgotten at the start of every frame and whenever a script
+    // file runs, so a handler the scripts replace is picked up by the next frame at the latest.
+    private readonly Dictionary<string, ScriptCallback> functions = new(StringComparer.Ordinal);
+    private Action? forgetFunctions;
+
+    // The last function found, by the identity of its (usually literal) module and function names.
+    private string? lastModule;
+    private string? lastFunc;
+    private ScriptCallback? lastFunction;
     private ScriptHost? lua;
     private LuaLooper? loop;
 
@@ -37,6 +47,8 @@ public class LuaManager : Manager
         lua = new ScriptHost();
         ShellBindings.Register(lua);
         ScriptCoroutines.Install(lua);
+        forgetFunctions = ForgetFunctions;
+        Host.AddFrameHook(FramePhase.Input, forgetFunctions);
     }
 
     /// <summary>Search paths, script bundles, "Main.lua" and "Main", then the frame driver.</summary>
@@ -88,6 +100,7 @@ public class LuaManager : Manager
     public void DoFile(string filename)
     {
         var scripts = Scripts ?? throw new InvalidOperationException("the script host is closed");
+        ForgetFunctions();
         try
         {
             scripts.DoFile(filename);
@@ -136,59 +149,46 @@ public class LuaManager : Manager
         }
     }
 
-    /// <summary>Calls module.func with up to two arguments, without allocating.</summary>
-    public void CallMethod<A1, A2>(string module, string func, A1 a1, A2 a2)
+    /// <summary>Calls module.func with up to two arguments, without allocating; failures are logged.</summary>
+    public void CallMethod<A1, A2>(string module, string func, A1 a1, A2 a2) => Function(module, func)?.Invoke(a1, a2);
+
+    public void CallMethod<A1>(string module, string func, A1 a1) => Function(module, func)?.Invoke(a1);
+
+    public void CallMethod(string module, string func) => Function(module, func)?.Invoke();
+
+    /// <summary>The script function module.func, or null when there is none (or no script host).</summary>
+    public ScriptCallback? Function(string module, string func)
     {
+        if (ReferenceEquals(module, lastModule) && ReferenceEquals(func, lastFunc) && lastFunction is { IsReleased: false } last && lua is { IsClosed: false })
+        {
+            return last;
+        }
+
         if (Scripts is not { } scripts)
         {
-            return;
+            return null;
         }
 
         var name = DottedNames.Of(module, func);
-        try
+        if (!functions.TryGetValue(name, out var callback) || callback.IsReleased)
         {
-            scripts.Call(name, a1, a2);
+            if (scripts.GetGlobal(name) is not ScriptCallback found)
+            {
+                functions.Remove(name);
+                return null;
+            }
+
+            functions[name] = callback = found;
         }
-        catch (ScriptException ex)
-        {
-            LogScriptError(name, ex);
-        }
+
+        (lastModule, lastFunc, lastFunction) = (module, func, callback);
+        return callback;
     }
 
-    public void CallMethod<A1>(string module, string func, A1 a1)
+    private void ForgetFunctions()
     {
-        if (Scripts is not { } scripts)
-        {
-            return;
-        }
-
-        var name = DottedNames.Of(module, func);
-        try
-        {
-            scripts.Call(name, a1);
-        }
-        catch (ScriptException ex)
-        {
-            LogScriptError(name, ex);
-        }
-    }
-
-    public void CallMethod(string module, string func)
-    {
-        if (Scripts is not { } scripts)
-        {
-            return;
-        }
-
-        var name = DottedNames.Of(module, func);
-        try
-        {
-            scripts.Call(name);
-        }
-        catch (ScriptException ex)
-        {
-            LogScriptError(name, ex);
-        }
+        functions.Clear();
+        (lastModule, lastFunc, lastFunction) = (null, null, null);
     }
 
     /// <summary>Full collection.</summary>
@@ -204,6 +204,13 @@ public class LuaManager : Manager
         }
 
         IsRunning = false;
+        ForgetFunctions();
+        if (forgetFunctions is not null)
+        {
+            Host.RemoveFrameHook(FramePhase.Input, forgetFunctions);
+            forgetFunctions = null;
+        }
+
         bundleSource.Clear();
         lua?.Close();
         lua = null;
