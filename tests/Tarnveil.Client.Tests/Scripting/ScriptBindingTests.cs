@@ -95,6 +95,22 @@ public sealed class ScriptBindingTests : IDisposable
     }
 
     [Fact]
+    public void A_handler_the_scripts_replace_is_called_from_the_next_frame_on()
+    {
+        Scripts.DoString("M = {}\nfunction M.F() n = 1 end");
+        Util.CallMethod("M", "F");
+        Scripts.DoString("function M.F() n = 2 end");
+        shell.Host.Step();
+        Util.CallMethod("M", "F");
+        Assert.Equal(2.0, Scripts.GetGlobal("n"));
+
+        Scripts.DoString("M = nil");
+        shell.Host.Step();
+        Util.CallMethod("M", "F");
+        Assert.Equal(2.0, Scripts.GetGlobal("n"));
+    }
+
+    [Fact]
     public void Socket_events_reach_the_network_script_with_a_readable_buffer()
     {
         Scripts.DoString("Network = {}\nfunction Network.OnSocket(code, buffer) calls = (calls or 0) + 1; gotCode = code; gotBuffer = buffer end");
