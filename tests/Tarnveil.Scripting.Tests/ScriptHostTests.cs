@@ -121,6 +121,35 @@ public sealed class ScriptHostTests : IDisposable
     }
 
     [Fact]
+    public void ExceptionsInBoundFunctionsBecomeScriptErrors()
+    {
+        host.Globals.Function("Explode", () => throw new InvalidOperationException("disk on fire"));
+
+        var caught = host.DoString("return pcall(Explode)");
+        var ex = Assert.Throws<ScriptException>(() => host.DoString("Explode()", "@Main.lua"));
+
+        Assert.Equal(false, caught[0]);
+        Assert.Contains("disk on fire", (string)caught[1]!);
+        Assert.Contains("disk on fire", ex.LuaMessage);
+        Assert.Contains("Main.lua:1", ex.LuaTraceback);
+    }
+
+    [Fact]
+    public void ScriptTablesReadBackInCSharpForm()
+    {
+        host.Globals.Function("Keep", (ScriptTable t) => t);
+        var table = (ScriptTable)host.DoString("return Keep({ 10, 20, name = 'n', flag = true })")[0]!;
+
+        table["extra"] = 5;
+
+        Assert.Equal(2, table.Length);
+        Assert.Equal(20.0, table[2]);
+        Assert.Equal("n", table["name"]);
+        Assert.True(table.TryGet<bool>("flag", out var flag) && flag);
+        Assert.Equal(5.0, table["extra"]);
+    }
+
+    [Fact]
     public void ClosedHostRunsNothing()
     {
         host.DoString("function F() end");

@@ -162,7 +162,7 @@ internal sealed class BindingRegistry
             case LuaValueType.Table: return new ScriptTable(host, lua.Read<LuaTable>());
             case LuaValueType.Function: return host.Callbacks.For(lua.Read<LuaFunction>());
             case LuaValueType.UserData:
-                if (lua.TryRead<ILuaUserData>(out var data) && data is IScriptBox box)
+                if (lua.TryRead<ILuaUserData>(out var data) && data is ScriptBox box)
                 {
                     var target = box.BoxedValue;
                     return target is not null && box is ObjectBox && IsDestroyed(target) ? null : target;
@@ -252,7 +252,7 @@ internal sealed class BindingRegistry
 
                 break;
             default:
-                if (lua.TryRead<ILuaUserData>(out var data) && data is IScriptBox box && box.BoxedValue is T typed)
+                if (lua.TryRead<ILuaUserData>(out var data) && data is ScriptBox box && box.BoxedValue is T typed)
                 {
                     if (box is ObjectBox && IsDestroyed(typed))
                     {
@@ -355,8 +355,8 @@ internal sealed class BindingRegistry
 
     private int IndexBox(in LuaFunctionExecutionContext context)
     {
-        var self = context.GetArgument(0);
-        if (!self.TryRead<ILuaUserData>(out var data) || data is not IScriptBox box || !context.GetArgument(1).TryRead<string>(out var key))
+        var args = context.Arguments;
+        if (args.Length < 2 || !args[0].TryRead<ILuaUserData>(out var data) || data is not ScriptBox box || !args[1].TryRead<string>(out var key))
         {
             return context.Return(LuaValue.Nil);
         }
@@ -377,13 +377,13 @@ internal sealed class BindingRegistry
             throw ScriptErrors.Raise(context.State, $"attempt to read '{key}' of a destroyed {box.TypeName}");
         }
 
-        return context.Return(member.Get(context.State, self));
+        return context.Return(member.Get(context.State, args[0]));
     }
 
     private int NewIndexBox(in LuaFunctionExecutionContext context)
     {
         var self = context.GetArgument(0);
-        if (!self.TryRead<ILuaUserData>(out var data) || data is not IScriptBox box)
+        if (!self.TryRead<ILuaUserData>(out var data) || data is not ScriptBox box)
         {
             return 0;
         }
@@ -408,7 +408,7 @@ internal sealed class BindingRegistry
     private static int ToStringBox(in LuaFunctionExecutionContext context)
     {
         var self = context.GetArgument(0);
-        if (self.TryRead<ILuaUserData>(out var data) && data is IScriptBox box)
+        if (self.TryRead<ILuaUserData>(out var data) && data is ScriptBox box)
         {
             var text = box is ObjectBox objectBox ? box.Binding.Format(objectBox.Target) : data.ToString();
             return context.Return(LuaText.ToLua(text ?? box.TypeName));
@@ -419,8 +419,8 @@ internal sealed class BindingRegistry
 
     private static bool EqualBoxes(in LuaValue a, in LuaValue b)
     {
-        var boxA = a.TryRead<ILuaUserData>(out var da) ? da as IScriptBox : null;
-        var boxB = b.TryRead<ILuaUserData>(out var db) ? db as IScriptBox : null;
+        var boxA = a.TryRead<ILuaUserData>(out var da) ? da as ScriptBox : null;
+        var boxB = b.TryRead<ILuaUserData>(out var db) ? db as ScriptBox : null;
         if (boxA is not null && boxB is not null)
         {
             return boxA.SameAs(boxB);

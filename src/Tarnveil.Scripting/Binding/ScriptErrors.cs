@@ -17,7 +17,7 @@ internal static class ScriptErrors
     /// <summary>Lua type name, or the bound class name for our userdata.</summary>
     public static string TypeName(in LuaValue value)
     {
-        if (value.Type == LuaValueType.UserData && value.TryRead<ILuaUserData>(out var data) && data is IScriptBox box)
+        if (value.Type == LuaValueType.UserData && value.TryRead<ILuaUserData>(out var data) && data is ScriptBox box)
         {
             return box.TypeName;
         }

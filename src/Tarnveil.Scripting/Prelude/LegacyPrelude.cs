@@ -231,7 +231,7 @@ internal static class LegacyPrelude
             {
                 LuaValueType.String => LuaText.FromLua(args[i].Read<string>()),
                 LuaValueType.Number => args[i].Read<double>().ToString("G14", CultureInfo.InvariantCulture),
-                LuaValueType.UserData when args[i].TryRead<ILuaUserData>(out var data) && data is IScriptBox => data.ToString() ?? "userdata",
+                LuaValueType.UserData when args[i].TryRead<ILuaUserData>(out var data) && data is ScriptBox => data.ToString() ?? "userdata",
                 _ => LuaText.FromLua(args[i].ToString()),
             };
         }
