@@ -172,4 +172,27 @@ public class InputTests
         Assert.True(list.ScrollPane.IsBottomMost);
         Assert.Equal(200, list.ScrollPane.PosY);
     }
+
+    [Fact]
+    public void Mouse_hover_rolls_over_and_out_and_buttons_show_their_over_page()
+    {
+        using var t = new UiTestRoot();
+        UiTestRoot.AddPackage(TestPackage.Json.Replace("\"pages\": [\"up\", \"down\"]", "\"pages\": [\"up\", \"down\", \"over\"]"));
+        var a = AddButton(t, 0, 0, "a");
+        var log = new List<string>();
+        a.GetListener(UiEvents.RollOver).Add(() => log.Add("over"));
+        a.GetListener(UiEvents.RollOut).Add(() => log.Add("out"));
+
+        t.Touch(TouchPhase.Hover, 10, 10);
+        Assert.Equal("over", a.ButtonController!.SelectedPage);
+        t.Touch(TouchPhase.Hover, 20, 20);
+        t.Touch(TouchPhase.Begin, 20, 20);
+        Assert.Equal("down", a.ButtonController.SelectedPage);
+        t.Touch(TouchPhase.End, 20, 20);
+        Assert.Equal("over", a.ButtonController.SelectedPage);
+        t.Touch(TouchPhase.Hover, 500, 500);
+
+        Assert.Equal(["over", "out"], log);
+        Assert.Equal("up", a.ButtonController.SelectedPage);
+    }
 }

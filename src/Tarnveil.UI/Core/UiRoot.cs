@@ -16,6 +16,8 @@ public sealed class UiRoot : UiComponent
     private readonly UiRenderContext renderContext;
     private readonly Action<TouchEvent> onTouch;
     private readonly Action<Vector2, float> onScroll;
+    private readonly List<UiObject> hoverChain = new(8);
+    private readonly List<UiObject> newHover = new(8);
     private UiGraph? modalLayer;
 
     public UiRoot(IFontMetrics? fonts = null, int screenWidth = 1280, int screenHeight = 720)
@@ -282,6 +284,11 @@ public sealed class UiRoot : UiComponent
         try
         {
             Stage.SetPosition(e.TouchId, e.Position);
+            if (e.TouchId == 0 && e.Phase is TouchPhase.Hover or TouchPhase.Move or TouchPhase.Begin)
+            {
+                UpdateHover(e);
+            }
+
             switch (e.Phase)
             {
                 case TouchPhase.Begin:
@@ -302,6 +309,45 @@ public sealed class UiRoot : UiComponent
         {
             Log.Exception(ex, "UI input");
         }
+    }
+
+    /// <summary>Sends roll-out to objects the pointer left and roll-over to those it entered (deepest first).</summary>
+    private void UpdateHover(in TouchEvent e)
+    {
+        var hit = HitTest(e.Position);
+        if (hoverChain.Count > 0 && hoverChain[0] == hit)
+        {
+            return;
+        }
+
+        newHover.Clear();
+        for (var o = hit; o is not null; o = o.Parent)
+        {
+            newHover.Add(o);
+        }
+
+        var ctx = NewContext(UiEvents.RollOut, e, hoverChain.Count > 0 ? hoverChain[0] : null);
+        foreach (var o in hoverChain)
+        {
+            if (!o.IsDisposed && !newHover.Contains(o))
+            {
+                o.DispatchWith(ctx);
+            }
+        }
+
+        EventContext.Return(ctx);
+        ctx = NewContext(UiEvents.RollOver, e, hit);
+        foreach (var o in newHover)
+        {
+            if (!hoverChain.Contains(o))
+            {
+                o.DispatchWith(ctx);
+            }
+        }
+
+        EventContext.Return(ctx);
+        hoverChain.Clear();
+        hoverChain.AddRange(newHover);
     }
 
     private void TouchBegin(TouchEvent e)

@@ -16,6 +16,7 @@ public class UiButton : UiLabel
 
     private bool selected;
     private bool down;
+    private bool over;
     private bool enabled = true;
     private string selectedTitle = string.Empty;
     private string selectedIcon = string.Empty;
@@ -27,6 +28,8 @@ public class UiButton : UiLabel
         OnTouchBegin.Add(HandleTouchBegin);
         OnTouchEnd.Add(HandleTouchEnd);
         OnClick.Add(HandleClick);
+        GetListener(UiEvents.RollOver).Add(HandleRollOver);
+        GetListener(UiEvents.RollOut).Add(HandleRollOut);
     }
 
     public ButtonMode Mode { get; set; }
@@ -134,19 +137,31 @@ public class UiButton : UiLabel
         {
             page = Down;
         }
-        else if (selected)
+        else if (selected && Mode != ButtonMode.Common)
         {
-            page = Mode == ButtonMode.Common ? Up : Down;
+            page = over && c.HasPage(SelectedOver) ? SelectedOver : Down;
         }
         else
         {
-            page = Up;
+            page = over && c.HasPage(Over) ? Over : Up;
         }
 
         if (c.HasPage(page))
         {
             c.SelectedPage = page;
         }
+    }
+
+    private void HandleRollOver()
+    {
+        over = true;
+        UpdateState();
+    }
+
+    private void HandleRollOut()
+    {
+        over = false;
+        UpdateState();
     }
 
     private void HandleTouchBegin(EventContext ctx)
