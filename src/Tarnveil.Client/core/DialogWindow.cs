@@ -53,8 +53,8 @@ public class DialogWindow : UiWindow
         ContentPane = content;
         CenterOn();
         Modal = true;
-        SetText(content.GetChild("title"), title);
-        SetText(content.GetChild("desTxt"), infoStr);
+        UiLabel.SetText(content.GetChild("title"), title);
+        UiLabel.SetText(content.GetChild("desTxt"), infoStr);
         if (content.GetChild("okBtn") is UiButton ok)
         {
             ok.Title = okName ?? string.Empty;
@@ -127,18 +127,5 @@ public class DialogWindow : UiWindow
         closing = true;
         isClickOK = ok;
         Hide();
-    }
-
-    private static void SetText(UiObject? field, string? text)
-    {
-        switch (field)
-        {
-            case UiTextField t:
-                t.Text = text ?? string.Empty;
-                break;
-            case UiLabel l:
-                l.Title = text ?? string.Empty;
-                break;
-        }
     }
 }

@@ -10,7 +10,7 @@ namespace Tarnveil.UI;
 public sealed class UiRoot : UiComponent
 {
     private readonly List<UiObject> frameUpdates = [];
-    private UiObject[] frameSnapshot = new UiObject[16];
+    private readonly Snapshot<UiObject> frameSnapshot = new();
     private readonly List<TouchState> touches = [];
     private readonly DrawList drawList = new();
     private readonly UiRenderContext renderContext;
@@ -104,22 +104,10 @@ public sealed class UiRoot : UiComponent
         Time += deltaTime;
         Timers.Update(deltaTime);
         UiTween.UpdateAll(deltaTime);
-        var n = frameUpdates.Count;
-        if (n == 0)
-        {
-            return;
-        }
-
-        if (frameSnapshot.Length < n)
-        {
-            frameSnapshot = new UiObject[Math.Max(n, frameSnapshot.Length * 2)];
-        }
-
-        frameUpdates.CopyTo(frameSnapshot);
+        var n = frameSnapshot.Take(frameUpdates);
         for (var i = 0; i < n; i++)
         {
-            var o = frameSnapshot[i];
-            frameSnapshot[i] = null!;
+            var o = frameSnapshot.Get(i);
             if (!o.OnStage || o.IsDisposed)
             {
                 continue;

@@ -60,6 +60,15 @@ public struct DrawCommand
     /// <summary>True when the quad is drawn greyed out (desaturated).</summary>
     public bool Grayed;
 
+    /// <summary>Sets the four corners to <paramref name="local"/> mapped through <paramref name="m"/>.</summary>
+    public void SetCorners(in Matrix3x2 m, in UiRect local)
+    {
+        P0 = Vector2.Transform(new Vector2(local.X, local.Y), m);
+        P1 = Vector2.Transform(new Vector2(local.Right, local.Y), m);
+        P2 = Vector2.Transform(new Vector2(local.Right, local.Bottom), m);
+        P3 = Vector2.Transform(new Vector2(local.X, local.Bottom), m);
+    }
+
     public readonly string TextRun => Text is null ? string.Empty : Text.Substring(TextStart, TextLength);
 
     public readonly ReadOnlySpan<char> TextSpan => Text is null ? default : Text.AsSpan(TextStart, TextLength);

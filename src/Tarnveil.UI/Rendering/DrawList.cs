@@ -48,10 +48,7 @@ public sealed class DrawList
         ref var c = ref Add(DrawCommandKind.Quad);
         c.Texture = texture;
         c.Source = source;
-        c.P0 = Vector2.Transform(new Vector2(local.X, local.Y), m);
-        c.P1 = Vector2.Transform(new Vector2(local.Right, local.Y), m);
-        c.P2 = Vector2.Transform(new Vector2(local.Right, local.Bottom), m);
-        c.P3 = Vector2.Transform(new Vector2(local.X, local.Bottom), m);
+        c.SetCorners(m, local);
         c.Color = color;
         c.Grayed = grayed;
     }

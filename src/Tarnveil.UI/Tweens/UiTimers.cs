@@ -10,7 +10,7 @@ public sealed class UiTimers
 {
     private static readonly UiTimers Fallback = new();
     private readonly List<Entry> entries = [];
-    private Entry[] snapshot = new Entry[16];
+    private readonly Snapshot<Entry> snapshot = new();
 
     /// <summary>The timers of the current UI root.</summary>
     public static UiTimers Instance => UiRoot.Current?.Timers ?? Fallback;
@@ -60,22 +60,10 @@ public sealed class UiTimers
 
     public void Update(float deltaTime)
     {
-        var n = entries.Count;
-        if (n == 0)
-        {
-            return;
-        }
-
-        if (snapshot.Length < n)
-        {
-            snapshot = new Entry[Math.Max(n, snapshot.Length * 2)];
-        }
-
-        entries.CopyTo(snapshot);
+        var n = snapshot.Take(entries);
         for (var i = 0; i < n; i++)
         {
-            var e = snapshot[i];
-            snapshot[i] = null!;
+            var e = snapshot.Get(i);
             if (e.Removed)
             {
                 continue;

@@ -10,7 +10,7 @@ namespace Tarnveil.UI;
 public sealed class UiTween
 {
     private static readonly List<UiTween> Active = [];
-    private static UiTween[] snapshot = new UiTween[16];
+    private static readonly Snapshot<UiTween> Snapshot = new();
     private Action? onComplete;
     private Action<UiTween>? onUpdate;
 
@@ -96,22 +96,10 @@ public sealed class UiTween
     /// <summary>Advances all tweens by <paramref name="deltaTime"/> seconds (the UI root calls this each frame).</summary>
     public static void UpdateAll(float deltaTime)
     {
-        var n = Active.Count;
-        if (n == 0)
-        {
-            return;
-        }
-
-        if (snapshot.Length < n)
-        {
-            snapshot = new UiTween[Math.Max(n, snapshot.Length * 2)];
-        }
-
-        Active.CopyTo(snapshot);
+        var n = Snapshot.Take(Active);
         for (var i = 0; i < n; i++)
         {
-            var t = snapshot[i];
-            snapshot[i] = null!;
+            var t = Snapshot.Get(i);
             if (!t.IsKilled)
             {
                 t.Step(deltaTime);

@@ -106,10 +106,7 @@ public class UiGraph : UiObject
             c.Custom = NativeObject;
             c.Transform = world;
             c.Color = UiColor.White.WithAlpha(alpha);
-            c.P0 = Vector2.Transform(Vector2.Zero, world);
-            c.P1 = Vector2.Transform(new Vector2(Width, 0), world);
-            c.P2 = Vector2.Transform(new Vector2(Width, Height), world);
-            c.P3 = Vector2.Transform(new Vector2(0, Height), world);
+            c.SetCorners(world, new UiRect(0, 0, Width, Height));
         }
     }
 

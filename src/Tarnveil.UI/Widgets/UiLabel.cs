@@ -54,15 +54,18 @@ public class UiLabel : UiComponent
 
     public UiTextField? TitleField => TitleObject as UiTextField ?? (TitleObject as UiLabel)?.TitleField;
 
-    protected void SetTitleText(string value)
+    protected void SetTitleText(string value) => SetText(TitleObject, value);
+
+    /// <summary>Shows <paramref name="value"/> in a text field or a label's title; other objects are left alone.</summary>
+    public static void SetText(UiObject? target, string? value)
     {
-        switch (TitleObject)
+        switch (target)
         {
             case UiTextField t:
-                t.Text = value;
+                t.Text = value ?? string.Empty;
                 break;
             case UiLabel l:
-                l.Title = value;
+                l.Title = value ?? string.Empty;
                 break;
         }
     }

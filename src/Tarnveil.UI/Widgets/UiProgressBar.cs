@@ -137,15 +137,6 @@ public class UiProgressBar : UiComponent
             barV.SetSize(barV.Width, MathF.Round(barMaxHeight * pct));
         }
 
-        var text = FormatTitle();
-        switch (title)
-        {
-            case UiTextField t:
-                t.Text = text;
-                break;
-            case UiLabel l:
-                l.Title = text;
-                break;
-        }
+        UiLabel.SetText(title, FormatTitle());
     }
 }

@@ -306,10 +306,7 @@ public class UiTextField : UiObject
                         c.Grayed = grayed;
                         c.Scale = scale;
                         c.Rotation = rotation;
-                        c.P0 = Vector2.Transform(new Vector2(local.X, local.Y), world);
-                        c.P1 = Vector2.Transform(new Vector2(local.Right, local.Y), world);
-                        c.P2 = Vector2.Transform(new Vector2(local.Right, local.Bottom), world);
-                        c.P3 = Vector2.Transform(new Vector2(local.X, local.Bottom), world);
+                        c.SetCorners(world, local);
                         break;
                     }
 
