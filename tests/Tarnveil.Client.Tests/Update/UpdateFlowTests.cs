@@ -35,11 +35,21 @@ public sealed class UpdateFlowTests(UpdateServerFixture server) : IClassFixture<
         Assert.Equal(UpdateTexts.UpdateDone, messages[^1]);
         Assert.Contains(messages, m => m.StartsWith("Đang tải data") && m.EndsWith("K"));
         Assert.Contains(rig.Notes, n => n.Name == NotiConst.INIT_FINISH);
+        Assert.True(rig.Log.Contains(LogLevel.Info, "[test] greeting: Chào mừng trở lại!"), "the updated script runs");
+        Assert.False(rig.Log.Contains(LogLevel.Info, "[test] greeting: Xin chào"));
         Assert.Equal(("1.0.0", "2", "2"), (AppConst.appVersion, AppConst.scriptVersion, AppConst.resVersion));
         Assert.Equal("2", AppConst.versionStr);
         Assert.Single(GameManager.secoundList);
         Assert.Empty(rig.Dialogs);
         Assert.DoesNotContain(rig.Log.Errors, e => true);
+
+        // Second pass, asked for by the scripts: results go to the script functions by name.
+        rig.Downloads.DownloadAssets(2);
+        rig.RunUntil(() => rig.Log.Contains(LogLevel.Info, "[test] ResMgr.OnDownload true"), "the second pass");
+        var city = new FileInfo(Path.Combine(server.VersionFolder("2"), "2/sen/city.tvb")).Length;
+        var firstPassBytes = UpdateServerFixture.ChangedInVersion2.Sum(n => new FileInfo(Path.Combine(server.VersionFolder("2"), n)).Length);
+        Assert.True(rig.Log.Contains(LogLevel.Info, $"[test] ResMgr.OnProgress {firstPassBytes + city}/{firstPassBytes + city} files 3/4"));
+        Assert.Equal("2/sen/city.tvb", rig.FileRequests()[^1]);
 
         rig.Restart();
         rig.RunUntilBooted();

@@ -15,14 +15,21 @@ public sealed class UpdateServerFixture : IAsyncLifetime
     {
         Root = Directory.CreateTempSubdirectory("tv-update-").FullName;
         var content = Path.Combine(Root, "content");
-        Write(content, "lua/Main.lua", "function Main() end\n");
-        Write(content, "lua/Logic/Game.lua", "Game = {}\nfunction Game.OnInitOK() print('Xin chào') end\n");
-        Write(content, "lua/Logic/Network.lua", "Network = {}\nfunction Network.Start() end\n");
+        Write(content, "lua/Main.lua", """
+            ResMgr = {}
+            function ResMgr.OnDownload(ok) Log.Info("[test] ResMgr.OnDownload " .. tostring(ok)) end
+            function ResMgr.OnProgress(loaded, total, done, count)
+                Log.Info(string.format("[test] ResMgr.OnProgress %d/%d files %d/%d", loaded, total, done, count))
+            end
+            function Main() Log.Info("[test] Main") end
+            """);
+        Write(content, "lua/Logic/Game.lua", "Game = {}\nfunction Game.OnInitOK() Log.Info('[test] greeting: Xin chào') end\n");
+        Write(content, "lua/Logic/Network.lua", "Network = {}\nfunction Network.Start() end\nfunction Network.Unload() end\n");
         Write(content, "bundles/icon/item/sword01.png", new byte[3000]);
         Write(content, "bundles/sound/sound_ui/click.wav", new byte[70_000]);
         Write(content, "bundles/2/sen/city/city.scene.json", "{\"objects\":[]}");
         Write(content, "files/data/notes.bin", new byte[2_000]);
-        Write(content, "versions/2/lua/Logic/Game.lua", "Game = {}\nfunction Game.OnInitOK() print('Chào mừng trở lại!') end\n");
+        Write(content, "versions/2/lua/Logic/Game.lua", "Game = {}\nfunction Game.OnInitOK() Log.Info('[test] greeting: Chào mừng trở lại!') end\n");
         Write(content, "versions/2/bundles/icon/item/sword01.png", Enumerable.Repeat((byte)7, 3100).ToArray());
         Write(content, "versions/2/bundles/sound/sound_ui/click.wav", Enumerable.Repeat((byte)9, 80_000).ToArray());
         Packed = new ContentPacker(content, Path.Combine(Root, "out")).Run();
