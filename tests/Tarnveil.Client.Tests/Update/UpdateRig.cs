@@ -68,7 +68,7 @@ public sealed class UpdateRig : IDisposable
     {
         Host = new EngineHost();
         _ = new SceneObject(Facade.HostObjectName);
-        FrameworkController.Instance.RegisterViewCommand(new NoteView(this), [NotiConst.UPDATE_MESSAGE, NotiConst.UPDATE_PROGRESS, NotiConst.INIT_FINISH]);
+        FrameworkController.Instance.RegisterViewCommand(new NoteView(this), [NotiConst.UPDATE_MESSAGE, NotiConst.UPDATE_PROGRESS, NotiConst.INIT_FINISH, NotiConst.UPDATE_DOWNLOAD]);
         AppFacade.Instance.StartUp();
     }
 
