@@ -79,27 +79,23 @@ for name, id in pairs(Proto.ids) do
     Proto.names[id] = name
 end
 
-local writers = {
-    byte = "WriteByte",
-    short = "WriteShort",
-    int = "WriteInt",
-    long = "WriteLong",
-    float = "WriteFloat",
-    double = "WriteDouble",
-    string = "WriteString",
-    bytes = "WriteBytes",
+-- Buffer operation by field type: "Write" or "Read" followed by this name.
+local ops = {
+    byte = "Byte",
+    short = "Short",
+    int = "Int",
+    long = "Long",
+    float = "Float",
+    double = "Double",
+    string = "String",
+    bytes = "Bytes",
 }
 
-local readers = {
-    byte = "ReadByte",
-    short = "ReadShort",
-    int = "ReadInt",
-    long = "ReadLong",
-    float = "ReadFloat",
-    double = "ReadDouble",
-    string = "ReadString",
-    bytes = "ReadBytes",
-}
+local writers, readers = {}, {}
+for kind, op in pairs(ops) do
+    writers[kind] = "Write" .. op
+    readers[kind] = "Read" .. op
+end
 
 local defaults = { string = "", bytes = "" }
 
