@@ -14,7 +14,7 @@ namespace Tarnveil.Bench.Network;
 /// receiving the same bytes on a raw socket with no framing or dispatch.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 2, iterationCount: 8)]
+[SimpleJob(warmupCount: 3, iterationCount: 15)]
 public class LoopbackBenchmark
 {
     private const int Frames = 20_000;
