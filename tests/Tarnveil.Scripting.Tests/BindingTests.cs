@@ -110,9 +110,14 @@ public sealed class BindingTests : IDisposable
 
         EngineObject.DestroyImmediate(holder.Target);
 
+        host.Bind<SceneObject>("SceneObject").Method("SetActive", (SceneObject o, bool on) => o.SetActive(on));
+
         var results = host.DoString("return holder.Target, kept == nil, nil == kept, pcall(function() return kept.name end)");
         Assert.Equal(new object?[] { null, true, true, false }, results[..4]);
         Assert.Contains("attempt to read 'name' of a destroyed SceneObject", (string)results[4]!);
+
+        var call = host.DoString("return pcall(function() kept:SetActive(true) end)");
+        Assert.Contains("calling 'SetActive' on bad self (SceneObject expected, got destroyed SceneObject)", (string)call[1]!);
     }
 
     [Theory]
@@ -185,6 +190,17 @@ public sealed class BindingTests : IDisposable
         var results = host.DoString("local b = Bytes.Make() return #b, b:byte(2), Bytes.Length('\\0\\1\\2\\3'), Bytes.Sum({1, 2, 3}), #Bytes.Names(), Bytes.Names()[2]");
 
         Assert.Equal(new object?[] { 3.0, 255.0, 4.0, 6.0, 2.0, "b" }, results);
+    }
+
+    [Fact]
+    public void OptionalValuesTakeNilOrTheValue()
+    {
+        host.BindStatic("Opt").Function("Describe", (System.Numerics.Vector3? up, int? count) => $"{up?.Y.ToString() ?? "none"}/{count?.ToString() ?? "none"}");
+
+        var results = host.DoString("return Opt.Describe(nil, nil), Opt.Describe(Vector3.up, 3), pcall(Opt.Describe, 'x')");
+
+        Assert.Equal(new object?[] { "none/none", "1/3", false }, results[..3]);
+        Assert.Contains("bad argument #1 to 'Describe' (Vector3 expected, got string)", (string)results[3]!);
     }
 
     [Fact]

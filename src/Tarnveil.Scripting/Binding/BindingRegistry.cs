@@ -243,6 +243,9 @@ internal sealed class BindingRegistry
                 result = ToObject(lua);
                 ok = true;
                 break;
+            case ValueKind.Nullable:
+                ok = NullableConverter.TryConvert(host, lua, typeof(T), out result);
+                break;
             case ValueKind.Array:
                 if (lua.TryRead<LuaTable>(out var items))
                 {

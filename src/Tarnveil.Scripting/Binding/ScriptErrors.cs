@@ -19,7 +19,7 @@ internal static class ScriptErrors
     {
         if (value.Type == LuaValueType.UserData && value.TryRead<ILuaUserData>(out var data) && data is ScriptBox box)
         {
-            return box.TypeName;
+            return box is ObjectBox objectBox && BindingRegistry.IsDestroyed(objectBox.Target) ? "destroyed " + box.TypeName : box.TypeName;
         }
 
         return value.Type switch

@@ -26,5 +26,6 @@ internal enum ValueKind
     Object,
     Value,
     Array,
+    Nullable,
     Reference,
 }

@@ -28,6 +28,7 @@ internal static class ValueKinds
         if (typeof(Delegate).IsAssignableFrom(type)) return ValueKind.Delegate;
         if (type == typeof(object)) return ValueKind.Object;
         if (type.IsArray) return ValueKind.Array;
+        if (Nullable.GetUnderlyingType(type) is not null) return ValueKind.Nullable;
         return type.IsValueType ? ValueKind.Value : ValueKind.Reference;
     }
 
@@ -39,6 +40,7 @@ internal static class ValueKinds
         ValueKind.LuaTable or ValueKind.ScriptTable or ValueKind.Array => "table",
         ValueKind.LuaFunction or ValueKind.ScriptCallback or ValueKind.Delegate => "function",
         ValueKind.Object or ValueKind.LuaValue => "value",
+        ValueKind.Nullable => ExpectedName(Nullable.GetUnderlyingType(type)!, Of(Nullable.GetUnderlyingType(type)!)),
         _ => type.Name,
     };
 }
