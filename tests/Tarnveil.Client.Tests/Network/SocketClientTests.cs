@@ -128,6 +128,15 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Fact]
+    public void Sending_no_buffer_is_refused_with_a_clear_log_line_and_no_event()
+    {
+        using var recorder = new LogRecorder();
+        Assert.False(client.SendMessage(null));
+        Assert.True(recorder.Contains(LogLevel.Error, "SendMessage was given no buffer"));
+        Assert.Empty(log.Events);
+    }
+
+    [Fact]
     public void Sends_frame_the_payload_with_its_length_and_keep_order()
     {
         Connect(peer);

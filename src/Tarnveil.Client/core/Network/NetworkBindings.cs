@@ -45,7 +45,7 @@ public sealed class NetworkBindings : IBindingInstaller
             .Method("SendConnect", m => m.SendConnect())
             .Method("SendClose", m => m.SendClose())
             .Method("IsConnected", m => m.IsConnected())
-            .Method("SendMessage", (NetworkManager m, ByteBuffer buffer) => m.SendMessage(buffer))
+            .Method("SendMessage", (NetworkManager m, ByteBuffer? buffer) => m.SendMessage(buffer))
             .Function("AddEvent", (int code, ByteBuffer buffer) => NetworkManager.AddEvent(code, buffer))
             .StaticField("totalCount", () => NetworkManager.totalCount, v => NetworkManager.totalCount = v)
             .StaticField("processedCount", () => NetworkManager.processedCount, v => NetworkManager.processedCount = v)

@@ -84,7 +84,7 @@ public class NetworkManager : Manager
     public bool IsConnected() => socket is { isConnected: true };
 
     /// <summary>Frames and sends the buffer's bytes, then closes the buffer.</summary>
-    public void SendMessage(ByteBuffer buffer)
+    public void SendMessage(ByteBuffer? buffer)
     {
         if (SocketClient.SendMessage(buffer))
         {

@@ -129,8 +129,14 @@ public sealed class SocketClient
     }
 
     /// <summary>Frames and sends the buffer's bytes, then closes the buffer. False when nothing was sent.</summary>
-    public bool SendMessage(ByteBuffer buffer)
+    public bool SendMessage(ByteBuffer? buffer)
     {
+        if (buffer is null)
+        {
+            Log.Error("SocketClient: SendMessage was given no buffer; nothing was sent");
+            return false;
+        }
+
         try
         {
             return WriteMessage(buffer.WrittenSpan);
