@@ -91,4 +91,23 @@ public class FontTests
             dir.Delete(true);
         }
     }
+
+    [FontFact]
+    public void GlyphsAreRasterisedOnceOnFirstUseIntoAnAtlasThatGrows()
+    {
+        using var fonts = new FontSystem();
+        using var atlas = new GlyphAtlas(initialHeight: 64);
+        var (face, _) = fonts.Resolve("WenQuanYi Micro Hei", false, '你');
+        var first = atlas.Get(face!, 48, '你')!;
+        Assert.Same(first, atlas.Get(face!, 48, '你'));
+        Assert.True(first.Width > 20 && first.Height > 20);
+
+        foreach (var cp in Enumerable.Range(0x4E00, 120))
+        {
+            Assert.NotNull(atlas.Get(face!, 48, cp));
+        }
+
+        Assert.Equal(121, atlas.GlyphCount);
+        Assert.True(atlas.Height > 64, $"atlas stayed {atlas.Height} high");
+    }
 }
