@@ -8,6 +8,12 @@ namespace Tarnveil.Backend.Raylib;
 /// </summary>
 internal static partial class DisplayProbe
 {
+    private static IntPtr held;
+
+    /// <summary>
+    /// True when a window can open. The probe's connection is kept until <see cref="Release"/>:
+    /// an X server resets when its last client leaves, and a window opened during the reset fails.
+    /// </summary>
     public static bool CanOpenWindow(out string reason)
     {
         reason = string.Empty;
@@ -31,13 +37,23 @@ internal static partial class DisplayProbe
                 return false;
             }
 
-            XCloseDisplay(display);
+            held = display;
             return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             reason = "the X11 client library is not installed";
             return false;
+        }
+    }
+
+    /// <summary>Drops the probe's connection once the window has its own.</summary>
+    public static void Release()
+    {
+        if (held != IntPtr.Zero)
+        {
+            XCloseDisplay(held);
+            held = IntPtr.Zero;
         }
     }
 

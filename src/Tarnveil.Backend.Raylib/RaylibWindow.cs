@@ -30,6 +30,7 @@ public static class RaylibWindow
 
         RL.SetConfigFlags(flags);
         RL.InitWindow(width, height, title);
+        DisplayProbe.Release();
         if (!RL.IsWindowReady())
         {
             throw new InvalidOperationException("the window could not be opened (no display?)");

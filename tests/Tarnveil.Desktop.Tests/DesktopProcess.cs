@@ -5,7 +5,8 @@ namespace Tarnveil.Desktop.Tests;
 /// <summary>Runs the built executable, under a virtual display when asked.</summary>
 public static class DesktopProcess
 {
-    public static string? XvfbRun { get; } = FindOnPath("xvfb-run");
+    /// <summary>The virtual X server (package xvfb).</summary>
+    public static string? Xvfb { get; } = FindOnPath("Xvfb");
 
     /// <summary>The executable's own build output (next to its native libraries).</summary>
     public static string DesktopDll
@@ -38,19 +39,11 @@ public static class DesktopProcess
     {
         var psi = new ProcessStartInfo
         {
-            FileName = underXvfb ? XvfbRun! : "dotnet",
+            FileName = "dotnet",
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (underXvfb)
-        {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
-            {
-                psi.ArgumentList.Add(a);
-            }
-        }
-
         psi.ArgumentList.Add(DesktopDll);
         foreach (var a in args)
         {
@@ -62,16 +55,66 @@ public static class DesktopProcess
         {
             psi.Environment.Remove("DISPLAY");
         }
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+
+        var display = string.Empty;
+        using var server = underXvfb ? StartXvfb(out display) : null;
+        if (server is not null)
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the executable did not finish within two minutes");
+            psi.Environment["DISPLAY"] = display;
         }
 
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException("the executable did not finish within two minutes");
+            }
+
+            return (p.ExitCode, stdout.Result + stderr.Result);
+        }
+        finally
+        {
+            if (server is { HasExited: false })
+            {
+                server.Kill();
+                server.WaitForExit(10_000);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A private X server on a display number it picks and reports itself, so test runs of several
+    /// checkouts on one machine never race for the same number.
+    /// </summary>
+    private static Process StartXvfb(out string display)
+    {
+        var psi = new ProcessStartInfo(Xvfb!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        var server = Process.Start(psi)!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var line = server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            server.Kill();
+            throw new InvalidOperationException("Xvfb did not report a display");
+        }
+
+        display = ":" + line.Result.Trim();
+        return server;
     }
 
     private static string? FindOnPath(string name) =>

@@ -5,9 +5,9 @@ public sealed class XvfbFactAttribute : FactAttribute
 {
     public XvfbFactAttribute()
     {
-        if (DesktopProcess.XvfbRun is null)
+        if (DesktopProcess.Xvfb is null)
         {
-            Skip = "xvfb-run is not installed (apt-get install xvfb xauth); the window smoke test cannot run";
+            Skip = "Xvfb is not installed (apt-get install xvfb); the window smoke test cannot run";
         }
     }
 }
