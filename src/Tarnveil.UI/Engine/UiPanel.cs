@@ -18,6 +18,7 @@ public class UiPanel : Component
 
     private UiComponent? ui;
     private bool built;
+    private UiRoot? sizedBy;
 
     /// <summary>The panel's UI, or null when the package item does not exist (logged once).</summary>
     public UiComponent? Ui
@@ -49,10 +50,15 @@ public class UiPanel : Component
 
     protected override void OnEnable() => Show();
 
-    protected override void OnDisable() => ui?.RemoveFromParent();
+    protected override void OnDisable()
+    {
+        StopFollowingRoot();
+        ui?.RemoveFromParent();
+    }
 
     protected override void OnDestroy()
     {
+        StopFollowingRoot();
         ui?.Dispose();
         ui = null;
     }
@@ -68,6 +74,12 @@ public class UiPanel : Component
         if (fitScreen)
         {
             ui!.SetSize(root.Width, root.Height);
+            if (sizedBy != root)
+            {
+                StopFollowingRoot();
+                sizedBy = root;
+                root.OnSizeChanged.Add(FitToRoot);
+            }
         }
 
         ui!.SortingOrder = sortingOrder;
@@ -75,6 +87,20 @@ public class UiPanel : Component
         {
             root.AddChild(ui);
         }
+    }
+
+    private void FitToRoot()
+    {
+        if (ui is not null && sizedBy is not null)
+        {
+            ui.SetSize(sizedBy.Width, sizedBy.Height);
+        }
+    }
+
+    private void StopFollowingRoot()
+    {
+        sizedBy?.OnSizeChanged.Remove(FitToRoot);
+        sizedBy = null;
     }
 
     private void Build()
