@@ -100,7 +100,7 @@ public partial class GameManager
                 facade.SendMessageCommand(NotiConst.UPDATE_PROGRESS, false);
             }
 
-            if (IsValid(target, entry.md5))
+            if (LocalFiles.IsValid(target, entry.md5))
             {
                 continue;
             }
@@ -217,13 +217,7 @@ public partial class GameManager
             var entry = firstPass[i];
             SendUpdateMessage(UpdateTexts.CheckingFiles);
             SendUpdateProgress(new[] { i, count });
-            var target = (dataPath + entry.name).Trim();
-            if (Path.GetDirectoryName(target) is { Length: > 0 } folder)
-            {
-                Directory.CreateDirectory(folder);
-            }
-
-            if (!IsValid(target, entry.md5))
+            if (!LocalFiles.Check(dataPath, entry, out var target))
             {
                 TryDelete(target);
                 Address(entry, baseUrl, dataPath, stamp);
@@ -331,20 +325,6 @@ public partial class GameManager
     {
         entry.fileUrl = baseUrl + entry.name + "?v=" + stamp;
         entry.localfile = (dataPath + entry.name).Trim();
-    }
-
-    /// <summary>Digest check where an unreadable file counts as invalid (logged) instead of stopping the flow.</summary>
-    private static bool IsValid(string target, string md5)
-    {
-        try
-        {
-            return File.Exists(target) && Util.CheckFileMd5(target, md5);
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"{target}: {ex.Message}");
-            return false;
-        }
     }
 
     /// <summary>Copies one packaged file; its digest is cached only when the copied bytes match the manifest.</summary>

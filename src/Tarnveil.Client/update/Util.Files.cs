@@ -57,12 +57,15 @@ public static partial class Util
             return false;
         }
 
-        string digest;
-        if (StoredSettings.HasKey(file))
-        {
-            digest = StoredSettings.GetString(file);
-        }
-        else
+        return CheckExistingFileMd5(file, md5);
+    }
+
+    /// <summary><see cref="CheckFileMd5"/> for a file the caller just saw on disk.</summary>
+    internal static bool CheckExistingFileMd5(string file, string md5)
+    {
+        // One lookup: a cached digest is never the empty text.
+        var digest = StoredSettings.GetString(file, string.Empty);
+        if (digest.Length == 0)
         {
             digest = md5file(file);
             StoredSettings.SetString(file, digest);

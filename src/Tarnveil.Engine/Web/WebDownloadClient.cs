@@ -177,21 +177,7 @@ public sealed class WebDownloadClient : IDisposable
             await using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous))
             await using (var input = await response.Content.ReadAsStreamAsync(stage.Token).ConfigureAwait(false))
             {
-                var buffer = new byte[BufferSize];
-                while (true)
-                {
-                    stage.CancelAfter(WebHttp.IdleTimeout);
-                    var read = await input.ReadAsync(buffer, stage.Token).ConfigureAwait(false);
-                    if (read == 0)
-                    {
-                        break;
-                    }
-
-                    hash.AppendData(buffer, 0, read);
-                    await output.WriteAsync(buffer.AsMemory(0, read), stage.Token).ConfigureAwait(false);
-                    received += read;
-                    RaiseProgress(new WebDownloadProgress(received, total, userState));
-                }
+                received = await CopyAsync(input, output, hash, total, userState, stage).ConfigureAwait(false);
             }
 
             if (total >= 0 && received != total)
@@ -218,6 +204,34 @@ public sealed class WebDownloadClient : IDisposable
         }
 
         return (received, md5);
+    }
+
+    /// <summary>Streams the body into the file, hashing it and reporting progress per chunk.</summary>
+    private async Task<long> CopyAsync(Stream input, Stream output, IncrementalHash hash, long total, object? userState, CancellationTokenSource stage)
+    {
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            long received = 0;
+            while (true)
+            {
+                stage.CancelAfter(WebHttp.IdleTimeout);
+                var read = await input.ReadAsync(buffer.AsMemory(0, BufferSize), stage.Token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    return received;
+                }
+
+                hash.AppendData(buffer, 0, read);
+                await output.WriteAsync(buffer.AsMemory(0, read), stage.Token).ConfigureAwait(false);
+                received += read;
+                RaiseProgress(new WebDownloadProgress(received, total, userState));
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private void RaiseProgress(WebDownloadProgress progress)
