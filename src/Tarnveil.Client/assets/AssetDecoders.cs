@@ -5,11 +5,14 @@ namespace Tarnveil;
 /// <summary>
 /// Decoders for the asset types the shell loads from bundles and built-in resources: sounds, images
 /// and shaders. Assets are named after their file name without folder and extension, so a clip
-/// stored as "Click.wav" is called "Click" (the sound manager matches loops by that name).
+/// stored as "Click.wav" is called "Click" (the sound manager matches loops by that name). Also makes
+/// this folder's components known to templates and scenes, and lets their asset references load
+/// bundles through the bundle loader.
 /// </summary>
 internal static class AssetDecoders
 {
     private static bool registered;
+    private static bool resolverInstalled;
 
     public static void EnsureRegistered()
     {
@@ -19,6 +22,9 @@ internal static class AssetDecoders
         }
 
         registered = true;
+        ComponentTypes.Register<SceneLoading>();
+        ComponentTypes.Register<ResetTrailRenderer>();
+        ComponentTypes.Register<Pool.PoolItem>();
         if (!AssetLoaders.CanDecode(typeof(AudioClip)))
         {
             AssetLoaders.Register(d => AudioClip.Load(d.Bytes.ToArray(), Stem(d.Name)), AssetKind.Sound);
@@ -33,6 +39,29 @@ internal static class AssetDecoders
         {
             AssetLoaders.Register(DecodeShader, AssetKind.Shader);
         }
+    }
+
+    /// <summary>Asset references naming a bundle load it (with its dependencies) through the loader.</summary>
+    public static void ResolveThrough()
+    {
+        if (resolverInstalled)
+        {
+            return;
+        }
+
+        resolverInstalled = true;
+        var previous = AssetReferences.Resolver;
+        AssetReferences.Resolver = (reference, type) =>
+        {
+            if (previous?.Invoke(reference, type) is { } found)
+            {
+                return found;
+            }
+
+            return reference.Bundle is { Length: > 0 } bundle && ResourceManager.inst is { } current
+                ? current.LoadAssetBundle(bundle.ToLowerInvariant())?.LoadAsset(reference.Name, type)
+                : null;
+        };
     }
 
     /// <summary>"Hidden/PostEffect/ColorGrading.glsl" is the shader "Hidden/PostEffect/ColorGrading"; it joins the library.</summary>

@@ -27,6 +27,7 @@ public class ResourceManager : Manager
     {
         AssetDecoders.EnsureRegistered();
         inst = this;
+        AssetDecoders.ResolveThrough();
         bundles = new Dictionary<string, AssetBundle?>(StringComparer.Ordinal);
         var manifestFile = Util.DataPath + AppConst.AssetDir;
         if (!File.Exists(manifestFile))
@@ -229,6 +230,8 @@ public class ResourceManager : Manager
     public static object? LoadUIPackageAsset(string name, string extension, Type type) => BuiltinResources.Load(name, type);
 
     public static object? AddUIPackage(string path) => null;
+
+    protected override void OnCreate() => AssetDecoders.EnsureRegistered();
 
     protected override void OnDestroy()
     {

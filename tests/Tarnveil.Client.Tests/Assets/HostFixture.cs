@@ -18,6 +18,7 @@ public abstract class HostFixture : IDisposable
     {
         Host.Dispose();
         PoolManager.ResetForNewHost();
+        Application.Reset();
         GC.SuppressFinalize(this);
     }
 

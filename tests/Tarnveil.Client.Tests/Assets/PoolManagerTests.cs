@@ -341,7 +341,7 @@ public sealed class PoolManagerTests : HostFixture
         var go = PoolManager.Get("fx", true)!;
         var stray = new SceneObject("stray");
 
-        PoolManager.OnApplicationQuit();
+        Application.Quit();
         PoolManager.Put(go);
         PoolManager.Put(stray);
         PoolManager.ClearPool(null);
@@ -354,6 +354,7 @@ public sealed class PoolManagerTests : HostFixture
         Assert.False(stray.IsDestroyed);
         Assert.False(pool.IsDestroyed);
         Assert.Equal(0, pool.Count);
+        Assert.True(PoolManager.IsAppQuit);
     }
 
     [Fact]

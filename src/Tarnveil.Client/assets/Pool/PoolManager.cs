@@ -225,6 +225,8 @@ public sealed class PoolManager : Component
 
         instance = this;
         SceneObject.KeepAcrossLoads();
+        Application.Quitting -= OnApplicationQuit;
+        Application.Quitting += OnApplicationQuit;
     }
 
     protected override void OnUpdate()
