@@ -70,6 +70,16 @@ public sealed class PreludeTests : IDisposable
     }
 
     [Fact]
+    public void ModuleTakesItsNameFromRequire()
+    {
+        host.AddSource(new MemoryScriptSource().Add("Common/Timer.lua", "module(..., package.seeall) function Now() return _NAME end"));
+
+        var results = host.DoString("local m = require 'Common.Timer' return m.Now(), Common.Timer == m");
+
+        Assert.Equal(new object?[] { "Common.Timer", true }, results);
+    }
+
+    [Fact]
     public void PrintGoesToTheEngineLog()
     {
         var lines = new List<string>();
