@@ -5,6 +5,7 @@ namespace Tarnveil.UI;
 /// <summary>
 /// Runs a UI root inside the engine's frame: input at the input phase, timers, tweens and per-frame
 /// updates after the scripts' updates (unscaled time), and the draw list at the render phase.
+/// For headless hosts and tests; a backend that drives the root itself must not attach one as well.
 /// </summary>
 public sealed class UiFrameDriver : IDisposable
 {
