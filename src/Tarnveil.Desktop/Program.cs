@@ -56,12 +56,19 @@ public static class Program
         StartContent(options, fonts);
         var stats = new FrameStatistics();
         var frames = options.Frames > 0 ? options.Frames : 60;
+
+        // Paced like a window at 30 frames a second, so downloads and the socket get real time to answer.
+        var pacer = new FramePacer(host.Clock);
+        host.Clock.TargetFrameRate = 30;
         while (stats.Frames < frames && !Application.IsQuitting)
         {
             host.RunFrame();
             stats.FrameDone();
+            pacer.Wait();
         }
 
+        // Ending the run quits like a quit request, so quit handlers run while every manager still exists.
+        Application.Quit(Application.ExitCode);
         Console.WriteLine(stats.Summary(pipeline.MeshDrawsLastFrame, pipeline.CamerasLastFrame));
         return Application.ExitCode;
     }

@@ -4,7 +4,11 @@
 Network = Network or {}
 
 function Network.Start()
-    Log.Info("[boot] Network.Start")
+    if AppConst.SocketAddress == "" then
+        AppConst.SocketAddress = "127.0.0.1"
+        AppConst.SocketPort = 18090
+    end
+    Log.Info("[boot] Network.Start: game server " .. AppConst.SocketAddress .. ":" .. AppConst.SocketPort)
 end
 
 function Network.OnSocket(code, buffer)

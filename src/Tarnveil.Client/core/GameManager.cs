@@ -27,10 +27,13 @@ public partial class GameManager : Manager
     /// <summary>Gates every loading-view notification of the extraction and update flow.</summary>
     public bool isShowExtractProcess = true;
 
+    private bool scriptsReleased;
+
     protected override void OnCreate()
     {
         SceneObject.KeepAcrossLoads();
         isAll = BuildConfig.Read();
+        Application.Quitting += ReleaseScripts;
     }
 
     protected override void OnStart() => Init();
@@ -74,6 +77,20 @@ public partial class GameManager : Manager
 
     protected override void OnDestroy()
     {
+        Application.Quitting -= ReleaseScripts;
+        ReleaseScripts();
+        Log.Info("~GameManager was destroyed");
+    }
+
+    // On quit the other managers still exist; on destruction alone they may already be gone.
+    private void ReleaseScripts()
+    {
+        if (scriptsReleased)
+        {
+            return;
+        }
+
+        scriptsReleased = true;
         try
         {
             NetManager?.Unload();
@@ -91,7 +108,5 @@ public partial class GameManager : Manager
         {
             Log.Exception(ex, "GameManager: closing the script host");
         }
-
-        Log.Info("~GameManager was destroyed");
     }
 }

@@ -5,6 +5,9 @@ namespace Tarnveil.Client.Tests.Boot;
 
 public sealed class BootSequenceTests : IDisposable
 {
+    // Enough frames at 1/30 s for the launch scene's second, extraction and the update step.
+    private const int BootFrames = 90;
+
     private readonly ShellTestHost shell = new();
     private readonly LogRecorder log = new();
     private readonly List<string> notes = [];
@@ -39,7 +42,7 @@ public sealed class BootSequenceTests : IDisposable
         Assert.Null(SceneObject.Find("Main"));
         Assert.False(GameManager.initialize);
 
-        shell.Host.Step(40, 1f / 30);
+        shell.Host.Step(BootFrames, 1f / 30);
 
         var host = SceneObject.Find("GameManager")!;
         Assert.Equal(
@@ -69,7 +72,7 @@ public sealed class BootSequenceTests : IDisposable
         ShellScenes.Boot();
         ListenFor(NotiConst.INIT_FINISH);
 
-        shell.Host.Step(60, 1f / 30);
+        shell.Host.Step(BootFrames, 1f / 30);
 
         var report = Assert.Single(CrashReport.Recent);
         Assert.Equal("GameManager.OnInitialize", report.Tag);
@@ -94,7 +97,7 @@ public sealed class BootSequenceTests : IDisposable
         });
         ShellScenes.Boot();
 
-        shell.Host.Step(60, 1f / 30);
+        shell.Host.Step(BootFrames, 1f / 30);
 
         Assert.True(log.Contains(LogLevel.Error, "Logic/Network.lua:"), string.Join("\n", log.Errors.Select(e => e.Message)));
         Assert.Equal("GameManager.OnInitialize", Assert.Single(CrashReport.Recent).Tag);
@@ -106,7 +109,7 @@ public sealed class BootSequenceTests : IDisposable
     {
         BootContent.WriteScriptBundles(shell.DataDir);
         ShellScenes.Boot();
-        shell.Host.Step(60, 1f / 30);
+        shell.Host.Step(BootFrames, 1f / 30);
         var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
         Assert.True(lua.IsRunning);
 
@@ -116,6 +119,20 @@ public sealed class BootSequenceTests : IDisposable
         Assert.Contains("[boot] Network.Unload", BootLines());
         Assert.Null(lua.Scripts);
         Assert.True(log.Contains(LogLevel.Info, "~GameManager was destroyed"));
+    }
+
+    [Fact]
+    public void Quitting_unloads_the_network_scripts_while_the_managers_still_exist()
+    {
+        BootContent.WriteScriptBundles(shell.DataDir);
+        ShellScenes.Boot();
+        shell.Host.Step(BootFrames, 1f / 30);
+
+        Application.Quit();
+
+        Assert.Contains("[boot] Network.Unload", BootLines());
+        Assert.Null(AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.Scripts);
+        Assert.NotNull(AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network));
     }
 
     private IEnumerable<string> BootLines() =>
