@@ -477,6 +477,8 @@ public sealed class ScriptHost : IDisposable
             ThrowIfPending();
         }
 
+        PrepareCall();
+
         var outer = depth == 0;
         if (outer && callTimeLimit is not null)
         {
@@ -514,6 +516,15 @@ public sealed class ScriptHost : IDisposable
                 Volatile.Write(ref cancel, new CancellationTokenSource());
                 old.Dispose();
             }
+        }
+    }
+
+    /// <summary>Brings the bindings' method tables up to date before Lua runs.</summary>
+    internal void PrepareCall()
+    {
+        if (Registry.Dirty)
+        {
+            Registry.Refresh();
         }
     }
 

@@ -87,6 +87,18 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void MembersAddedLaterReachObjectsAlreadyInLua()
+    {
+        host.Bind<Button>("Button").Method("Click", (Button b, int n) => b.Click(n));
+        host.SetGlobal("button", new Button());
+        host.DoString("button:Click(1)");
+
+        host.Bind<Button>("Button").Property("HasHandlers", b => b.Handlers is not null).Method("Twice", (Button b) => 2);
+
+        Assert.Equal(new object?[] { false, 2.0 }, host.DoString("return button.HasHandlers, button:Twice()"));
+    }
+
+    [Fact]
     public void NullAndNilCrossBothWays()
     {
         var pet = new Pet("Rex");

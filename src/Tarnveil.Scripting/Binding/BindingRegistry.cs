@@ -310,9 +310,24 @@ internal sealed class BindingRegistry
         return metatable;
     }
 
+    /// <summary>True when member lists changed since the method tables were last rebuilt.</summary>
+    public bool Dirty { get; private set; }
+
+    /// <summary>Points each instance metatable at a plain method table where that is enough, else at the lookup function.</summary>
+    public void Refresh()
+    {
+        Dirty = false;
+        foreach (var binding in bound.Values)
+        {
+            binding.Metatable["__index"] = binding.ClrType.IsValueType ? Index : binding.BuildMethodTable() is { } methods ? methods : Index;
+        }
+    }
+
     private void Register(Type type, ClassBinding binding)
     {
         bound[type] = binding;
+        binding.Changed = () => Dirty = true;
+        Dirty = true;
         PrepareClassTable(binding);
         byRuntimeType.Clear();
         foreach (var entry in bound.Values)

@@ -52,7 +52,52 @@ internal class ClassBinding
     }
 
     /// <summary>Set for types whose members are looked up by name on first use.</summary>
-    public Func<string, bool>? Reflector { get; set; }
+    public Func<string, bool>? Reflector
+    {
+        get => reflector;
+        set
+        {
+            reflector = value;
+            Changed?.Invoke();
+        }
+    }
+
+    /// <summary>Raised when members change, so the registry can refresh the fast method tables.</summary>
+    public Action? Changed { get; set; }
+
+    private Func<string, bool>? reflector;
+
+    /// <summary>
+    /// When no type in the chain has properties, fields or by-name lookup, instances can index a plain
+    /// table of methods instead of calling the lookup function; null otherwise.
+    /// </summary>
+    public LuaTable? BuildMethodTable()
+    {
+        var chain = new List<ClassBinding>();
+        for (var binding = this; binding is not null; binding = binding.Base)
+        {
+            if (binding.reflector is not null || binding.members.Values.Any(m => m.Get is not null || m.Set is not null))
+            {
+                return null;
+            }
+
+            chain.Add(binding);
+        }
+
+        var table = new LuaTable();
+        for (var i = chain.Count - 1; i >= 0; i--)
+        {
+            foreach (var (name, member) in chain[i].members)
+            {
+                if (member.Method.Type != LuaValueType.Nil)
+                {
+                    table[name] = member.Method;
+                }
+            }
+        }
+
+        return table;
+    }
 
     private HashSet<string>? reflected;
 
@@ -118,14 +163,20 @@ internal class ClassBinding
             members[name] = member;
         }
 
+        Changed?.Invoke();
         return member;
     }
 
-    public void AddStatic(string name, StaticMember member) => statics[name] = member;
+    public void AddStatic(string name, StaticMember member)
+    {
+        statics[name] = member;
+        Changed?.Invoke();
+    }
 
     /// <summary>Adds a method overload; the published function is refreshed so dispatch covers all.</summary>
     public void AddMethod(Overload overload)
     {
+        Changed?.Invoke();
         if (overload.IsMethod)
         {
             var member = Member(overload.Name);

@@ -135,6 +135,7 @@ internal sealed class CoroutineBridge
         }
 
         resumeStack.Clear();
+        host.PrepareCall();
         try
         {
             var task = co.ResumeAsync(resumeStack);
