@@ -7,7 +7,8 @@ namespace Tarnveil.Pack;
 /// Builds the content: for every resource version, runs the stages over that version's content tree
 /// and writes the files with their "files.txt" to "update/{version}/"; the first version is also
 /// the packaged folder "StreamingAssets/" shipped beside the executable; "resources/" goes to the
-/// built-in resources folder "Resources/" together with the text "appVersion".
+/// built-in resources folder "Resources/" (and the UI packages of "ui/" to "Resources/UI/")
+/// together with the text "appVersion".
 /// </summary>
 public sealed class ContentPacker
 {
@@ -15,6 +16,9 @@ public sealed class ContentPacker
     public const string ResourcesFolderName = "Resources";
     public const string UpdateFolderName = "update";
     public const string BuiltinFolder = "resources";
+
+    /// <summary>UI packages: built-in resources under "UI/".</summary>
+    public const string UiFolder = "ui";
 
     private readonly string contentRoot;
     private readonly string outputRoot;
@@ -45,10 +49,12 @@ public sealed class ContentPacker
         Recreate(updateRoot);
         var versions = new Dictionary<string, IReadOnlyList<ManifestLine>>(StringComparer.Ordinal);
         var overlays = new List<string>();
+        var scratch = Path.Combine(outputRoot, ".scratch");
         foreach (var version in settings.Versions)
         {
             overlays.Add(version.Name);
-            var view = new ContentView(contentRoot, overlays);
+            Recreate(scratch);
+            var view = new ContentView(contentRoot, overlays, scratch);
             progress.Line($"version {version.Name}: {view.Count} content files");
             var files = BuildFiles(view, settings, version.Name);
             var folder = Path.Combine(updateRoot, version.Name);
@@ -60,6 +66,7 @@ public sealed class ContentPacker
             }
         }
 
+        Directory.Delete(scratch, recursive: true);
         WriteResources(new ContentView(contentRoot, []), resources, settings);
         progress.Line($"done in {progress.Elapsed.TotalSeconds:0.0} s: {packaged}, {resources}, {updateRoot}");
         return new PackResult(packaged, resources, updateRoot, versions);
@@ -129,7 +136,9 @@ public sealed class ContentPacker
     private void WriteResources(ContentView view, string folder, PackSettings settings)
     {
         Recreate(folder);
-        foreach (var (relative, source) in view.Under(BuiltinFolder))
+        var builtins = view.Under(BuiltinFolder)
+            .Concat(view.Under(UiFolder).Where(f => !f.Relative.EndsWith(".py", StringComparison.Ordinal)).Select(f => ("UI/" + f.Relative, f.Source)));
+        foreach (var (relative, source) in builtins)
         {
             var target = Path.Combine(folder, relative);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);

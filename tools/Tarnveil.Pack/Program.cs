@@ -8,12 +8,14 @@ public static class Program
           --out DIR       output folder (default out): StreamingAssets/ (packaged), Resources/ (built-in),
                           update/{version}/ (update server)
           --quiet         no progress lines
+          --generate-demo-media   redraw the demo's update texture and sound into the content folder, then stop
         """;
 
     public static int Main(string[] args)
     {
         string content = "content", output = "out";
         var quiet = false;
+        var generate = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -27,6 +29,9 @@ public static class Program
                 case "--quiet":
                     quiet = true;
                     break;
+                case "--generate-demo-media":
+                    generate = true;
+                    break;
                 case "--help":
                     Console.WriteLine(Usage);
                     return 0;
@@ -35,6 +40,16 @@ public static class Program
                     Console.Error.WriteLine(Usage);
                     return 2;
             }
+        }
+
+        if (generate)
+        {
+            foreach (var file in DemoMedia.Write(content))
+            {
+                Console.WriteLine("pack: wrote " + file);
+            }
+
+            return 0;
         }
 
         try

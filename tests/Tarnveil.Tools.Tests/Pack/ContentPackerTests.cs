@@ -38,6 +38,8 @@ public sealed class ContentPackerTests : IDisposable
 
         Assert.Equal("1.0.0", File.ReadAllText(Path.Combine(result.ResourcesFolder, "appVersion.txt")));
         Assert.True(File.Exists(Path.Combine(result.ResourcesFolder, "plantformConfig.json")));
+        Assert.True(File.Exists(Path.Combine(result.ResourcesFolder, "UI", "buildin.json")));
+        Assert.False(File.Exists(Path.Combine(result.ResourcesFolder, "UI", "generate.py")));
     }
 
     [Fact]
@@ -82,6 +84,7 @@ public sealed class ContentPackerTests : IDisposable
         { "content/pack.json", "{ \"versions\": [ { } ] }", "pack.json" },
         { "content/pack.json", "{ \"extension\": \"TVB\" }", "bundle extension" },
         { "content/bundles/actor/hero01/bundle.json", "[", "bundle.json" },
+        { "content/versions/2/lua/Logic/Missing.lua.append", "x = 1", "no lua/Logic/Missing.lua to append to" },
     };
 
     [Theory]
@@ -101,6 +104,40 @@ public sealed class ContentPackerTests : IDisposable
         Assert.Contains("pack: version 2: script bundles: 4 files", output.ToString());
         Assert.Equal(1, Tarnveil.Pack.Program.Main(["--content", tree.PathOf("nothing"), "--out", Out, "--quiet"]));
         Assert.Equal(2, Tarnveil.Pack.Program.Main(["--bogus"]));
+    }
+
+    [Fact]
+    public void AnAppendedLineJoinsTheBaseScriptOfLaterVersionsOnly()
+    {
+        tree.Write("content/versions/2/lua/Main.lua.append", "print('v2')\n");
+        var result = Pack();
+        Assert.Equal("function Main() end\n", Asset<TextAsset>(Path.Combine(result.UpdateRoot, "1", "lua/lua.tvb"), "Main.lua").Text);
+        Assert.Equal("function Main() end\nprint('v2')\n", Asset<TextAsset>(Path.Combine(result.UpdateRoot, "2", "lua/lua.tvb"), "Main.lua").Text);
+        Assert.False(Directory.Exists(Path.Combine(Out, ".scratch")));
+    }
+
+    [Fact]
+    public void TheRepositoryContentShipsASecondVersionChangingATextureAScriptAndASound()
+    {
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(repo.FullName, "Tarnveil.slnx")))
+        {
+            repo = repo.Parent!;
+        }
+
+        var content = Path.Combine(repo.FullName, "content");
+        var media = DemoMedia.Write(tree.PathOf("media"));
+        foreach (var file in media)
+        {
+            var committed = Path.Combine(content, Path.GetRelativePath(tree.PathOf("media"), file));
+            Assert.Equal(File.ReadAllBytes(committed), File.ReadAllBytes(file));
+        }
+
+        var result = new ContentPacker(content, Out).Run();
+        var v1 = result.Versions["1"].ToDictionary(e => e.Name, e => e.Md5);
+        var changed = result.Versions["2"].Where(e => v1.GetValueOrDefault(e.Name) != e.Md5).Select(e => e.Name);
+        Assert.Equal(["icon/demo.tvb", "lua/lua_logic.tvb", "sound/sound_demo.tvb"], changed.Order(StringComparer.Ordinal));
+        Assert.Contains("[update]", Asset<TextAsset>(Path.Combine(result.UpdateRoot, "2", "lua/lua_logic.tvb"), "Logic/Game.lua").Text);
     }
 
     public void Dispose() => tree.Dispose();

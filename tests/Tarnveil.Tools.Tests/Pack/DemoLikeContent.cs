@@ -17,6 +17,8 @@ internal static class DemoLikeContent
         .Write("content/files/data/notes.bin", [1, 2, 3, 4])
         .Write("content/resources/plantformConfig.json", "{\"isAll\":false}")
         .Write("content/versions/2/lua/Logic/Game.lua", "Game = {}\nfunction Game.OnInitOK() print('Chào mừng trở lại!') end\n")
+        .Write("content/ui/buildin.json", "{}")
+        .Write("content/ui/generate.py", "print()")
         .Write("content/versions/2/bundles/icon/item/sword01.png", [0x89, 0x50, 0x4E, 0x47, 7, 7, 7])
         .Write("content/versions/2/bundles/sound/sound_ui/click.wav", [0x52, 0x49, 0x46, 0x46, 8, 8]);
 }
