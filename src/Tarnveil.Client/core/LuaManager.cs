@@ -113,41 +113,10 @@ public class LuaManager : Manager
     }
 
     /// <summary>Calls a script function by dotted name; failures are logged, results ignored.</summary>
-    public void CallFunction(string funcName, params object?[] args)
-    {
-        if (Scripts is not { } scripts || string.IsNullOrEmpty(funcName))
-        {
-            return;
-        }
-
-        try
-        {
-            scripts.CallFunction(funcName, args ?? []);
-        }
-        catch (ScriptException ex)
-        {
-            LogScriptError(funcName, ex);
-        }
-    }
+    public void CallFunction(string funcName, params object?[] args) => Call(funcName, args, rethrow: false);
 
     /// <summary>Like <see cref="CallFunction"/>, but a failing script raises to the caller (after logging it).</summary>
-    public void CallFunctionChecked(string funcName, params object?[] args)
-    {
-        if (Scripts is not { } scripts || string.IsNullOrEmpty(funcName))
-        {
-            return;
-        }
-
-        try
-        {
-            scripts.CallFunction(funcName, args ?? []);
-        }
-        catch (ScriptException ex)
-        {
-            LogScriptError(funcName, ex);
-            throw;
-        }
-    }
+    public void CallFunctionChecked(string funcName, params object?[] args) => Call(funcName, args, rethrow: true);
 
     /// <summary>Calls module.func with up to two arguments, without allocating; failures are logged.</summary>
     public void CallMethod<A1, A2>(string module, string func, A1 a1, A2 a2) => Function(module, func)?.Invoke(a1, a2);
@@ -223,6 +192,27 @@ public class LuaManager : Manager
     {
         var where = ex.ChunkName is { Length: > 0 } chunk && ex.Line > 0 && !ex.LuaMessage.Contains(':') ? $" ({chunk.TrimStart('@')}:{ex.Line})" : string.Empty;
         Log.Error($"script error in {context}: {ex.LuaMessage}{where}" + (ex.LuaTraceback.Length > 0 ? "\n" + ex.LuaTraceback : string.Empty));
+    }
+
+    private void Call(string funcName, object?[]? args, bool rethrow)
+    {
+        if (Scripts is not { } scripts || string.IsNullOrEmpty(funcName))
+        {
+            return;
+        }
+
+        try
+        {
+            scripts.CallFunction(funcName, args ?? []);
+        }
+        catch (ScriptException ex)
+        {
+            LogScriptError(funcName, ex);
+            if (rethrow)
+            {
+                throw;
+            }
+        }
     }
 
     private void InitLuaPath(ScriptHost scripts)
