@@ -32,7 +32,7 @@ public sealed class ContentPacker
     }
 
     public IReadOnlyList<IPackStage> Stages { get; init; } =
-        [new ScriptBundleStage(), new ShaderBundleStage(), new AssetBundleStage(), new RawFileStage()];
+        [new ScriptBundleStage(), new ShaderBundleStage(), new LevelContentStage(new AssetBundleStage()), new RawFileStage()];
 
     /// <exception cref="PackException">The content is unusable; the message names the file.</exception>
     public PackResult Run()

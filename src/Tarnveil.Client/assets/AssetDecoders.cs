@@ -35,6 +35,16 @@ internal static class AssetDecoders
             AssetLoaders.Register(d => Texture2D.FromImageBytes(d.Bytes.ToArray(), Stem(d.Name)), AssetKind.Image);
         }
 
+        if (!AssetLoaders.CanDecode(typeof(Mesh)))
+        {
+            AssetLoaders.Register(ModelDecoder.Decode, AssetKind.Model);
+        }
+
+        if (!AssetLoaders.CanDecode(typeof(Material)))
+        {
+            AssetLoaders.Register(MaterialDecoder.Decode, AssetKind.Material);
+        }
+
         if (!AssetLoaders.CanDecode(typeof(Shader)))
         {
             AssetLoaders.Register(DecodeShader, AssetKind.Shader);

@@ -1,0 +1,111 @@
+using Pool;
+using Tarnveil.Client.Tests.Boot;
+using Tarnveil.Engine;
+using Tarnveil.Pack;
+
+namespace Tarnveil.Client.Tests.Assets;
+
+/// <summary>The demo's level content, built the way the content build does, loaded by the shell.</summary>
+public sealed class DemoContentTests : DataDirFixture
+{
+    private readonly ResourceManager resources;
+
+    public DemoContentTests()
+    {
+        foreach (var packed in new LevelContentStage(new AssetBundleStage()).Build(new ContentView(BootContent.ContentRoot, []), new PackSettings()))
+        {
+            var target = Path.Combine(DataDir, packed.Name);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, packed.Bytes ?? File.ReadAllBytes(packed.SourcePath!));
+        }
+
+        AppFacade.Reset();
+        var managers = new SceneObject("GameManager");
+        managers.KeepAcrossLoads();
+        resources = AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+        resources.Initialize();
+    }
+
+    public override void Dispose()
+    {
+        SceneLoading.sceneName = string.Empty;
+        SceneLoading.fadeTime = 1f;
+        base.Dispose();
+        AppFacade.Reset();
+    }
+
+    [Fact]
+    public void The_manifest_lists_each_level_with_what_it_needs()
+    {
+        var manifest = resources.manifest!;
+
+        Assert.Contains("model/house01.tvb", manifest.GetDirectDependencies("1/sen/town.tvb"));
+        Assert.Contains("mat/level.tvb", manifest.GetDirectDependencies("2/sen/field.tvb"));
+        Assert.Contains("tex/ground.tvb", manifest.GetAllDependencies("1/sen/town.tvb"));
+        Assert.Empty(manifest.GetAllDependencies("1/sen/loading.tvb"));
+    }
+
+    [Fact]
+    public void A_level_loads_through_the_loading_scene_with_its_models_and_materials_and_leads_to_the_next()
+    {
+        SceneLoading.sceneName = "town";
+        SceneLoading.fadeTime = 0f;
+        Assert.NotNull(resources.LoadAssetBundle("sen/loading"));
+        SceneLoader.Load("loading");
+        Host.Step(6);
+
+        var house = SceneObject.Find("House_A")!;
+        Assert.Equal(2, house.GetComponent<MeshFilter>()!.Mesh!.SubmeshCount);
+        Assert.Equal(["Wood", "Roof"], house.GetComponent<MeshRenderer>()!.SharedMaterials.Select(m => m.Name));
+        Assert.Equal(64, SceneObject.Find("Ground")!.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!.Width);
+        Assert.Null(SceneObject.Find("SceneLoading"));
+
+        SceneLoading.sceneName = "field";
+        SceneLoader.Load("loading");
+        Host.Step(6);
+
+        Assert.NotNull(SceneObject.Find("Rock_0"));
+        Assert.Null(SceneObject.Find("House_A"));
+        Assert.True(ResourceManager.SceneFileExist("Field"));
+    }
+
+    [Fact]
+    public void Templates_icons_and_sounds_are_found_by_their_paths_and_an_effect_is_pooled()
+    {
+        var hero = ResourceManager.LoadPrefabByPath("Models/Hero01.bin")!;
+        var sword = ResourceManager.LoadIconByPath("Item/Weapon/Sword01")!;
+        var click = ResourceManager.LoadAudioClip("Sound/UI/Click")!;
+        var spark = resources.LoadAsset<SceneObject>("effect/hitspark", "HitSpark")!;
+
+        Assert.NotNull(hero.GetComponent<MeshFilter>()!.Mesh);
+        Assert.Equal(32, sword.Width);
+        Assert.Equal("Click", click.Name);
+        PoolManager.AddPool("spark", spark, 2, 4);
+        Host.Step(3);
+        var fx = PoolManager.Get("spark", true)!;
+        Assert.NotNull(fx.GetComponent<MeshRenderer>()!.SharedMaterial);
+        PoolManager.Put(fx);
+        Assert.Equal(2, PoolManager.GetPool("spark")!.Count);
+    }
+
+    [Fact]
+    public void Content_referring_to_a_bundle_that_is_not_built_stops_the_build_naming_the_file()
+    {
+        var content = Directory.CreateTempSubdirectory("tarnveil-level-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(content, "templates", "actor"));
+            var file = Path.Combine(content, "templates", "actor", "Ghost.template.json");
+            File.WriteAllText(file, """{"format": 1, "kind": "template", "root": {"name": "Ghost", "components": [{"type": "MeshFilter", "fields": {"mesh": {"$asset": "Ghost", "bundle": "model/ghost"}}}]}}""");
+
+            var ex = Assert.Throws<PackException>(() => new LevelContentStage(new AssetBundleStage()).Build(new ContentView(content, []), new PackSettings()).ToList());
+
+            Assert.Contains("Ghost.template.json", ex.Message);
+            Assert.Contains("model/ghost.tvb", ex.Message);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Tarnveil.ContentGen;
+
+/// <summary>The demo's low-poly models: ground, houses, a gate, trees, rocks, a portal and a blocky hero.</summary>
+public static class Models
+{
+    public static IEnumerable<string> WriteAll(string folder)
+    {
+        var models = new (string Name, (string, MeshData)[] Parts)[]
+        {
+            ("Ground", [("Ground", new MeshData().Quad(new(-30, 0, -30), new(-30, 0, 30), new(30, 0, 30), new(30, 0, -30)))]),
+            ("House01", [("Walls", new MeshData().Box(new(0, 1.5f, 0), new(4, 3, 5))), ("Roof", new MeshData().Roof(new(0, 3, 0), 4.6f, 5.6f, 2))]),
+            ("Gate", [("Pillars", new MeshData().Box(new(-2.5f, 2, 0), new(1, 4, 1)).Box(new(2.5f, 2, 0), new(1, 4, 1))), ("Beam", new MeshData().Box(new(0, 4.4f, 0), new(7, 0.8f, 1.2f)))]),
+            ("Tree01", [("Trunk", new MeshData().Frustum(Vector3.Zero, 0.3f, 0.2f, 1.6f, 6)), ("Leaves", new MeshData().Frustum(new(0, 1.2f, 0), 1.4f, 0, 2.8f, 8))]),
+            ("Rock01", [("Rock", new MeshData().Frustum(Vector3.Zero, 1.2f, 0.5f, 0.9f, 5))]),
+            ("Portal", [("Ring", Ring(new(0, 2, 0), 1.8f, 0.3f, 16))]),
+            ("Hero01", [("Body", Hero())]),
+        };
+
+        foreach (var (name, parts) in models)
+        {
+            var path = Path.Combine(folder, name + ".glb");
+            GlbWriter.Write(path, parts);
+            yield return path;
+        }
+    }
+
+    /// <summary>A standing ring of boxes, the portal between the levels.</summary>
+    private static MeshData Ring(Vector3 centre, float radius, float thickness, int segments)
+    {
+        var mesh = new MeshData();
+        for (var i = 0; i < segments; i++)
+        {
+            var angle = MathF.Tau * i / segments;
+            var at = centre + new Vector3(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius, 0);
+            mesh.Box(at, new Vector3(thickness * 2, thickness * 2, thickness));
+        }
+
+        return mesh;
+    }
+
+    private static MeshData Hero() => new MeshData()
+        .Box(new(0, 1.25f, 0), new(0.7f, 0.9f, 0.4f))
+        .Box(new(0, 1.95f, 0), new(0.4f, 0.4f, 0.4f))
+        .Box(new(-0.2f, 0.4f, 0), new(0.25f, 0.8f, 0.25f))
+        .Box(new(0.2f, 0.4f, 0), new(0.25f, 0.8f, 0.25f))
+        .Box(new(-0.5f, 1.25f, 0), new(0.2f, 0.8f, 0.2f))
+        .Box(new(0.5f, 1.25f, 0), new(0.2f, 0.8f, 0.2f));
+}

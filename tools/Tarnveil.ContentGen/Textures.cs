@@ -1,0 +1,90 @@
+using Tarnveil.Engine;
+
+namespace Tarnveil.ContentGen;
+
+/// <summary>Small pixel-art icons and a ground texture, drawn by code.</summary>
+public static class Textures
+{
+    public static IEnumerable<string> WriteAll(string folder)
+    {
+        yield return Save(folder, "icon/Item/Weapon/Sword01.png", Sword());
+        yield return Save(folder, "icon/Item/Potion/Red01.png", Potion(new Color(0.85f, 0.1f, 0.15f, 1f)));
+        yield return Save(folder, "icon/Item/Potion/Blue01.png", Potion(new Color(0.15f, 0.35f, 0.9f, 1f)));
+        yield return Save(folder, "tex/Ground/Grass.png", Grass());
+    }
+
+    private static string Save(string folder, string relative, Texture2D texture)
+    {
+        var path = Path.Combine(folder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, texture.EncodeToPng());
+        return path;
+    }
+
+    private static Texture2D Sword()
+    {
+        var t = Blank(32);
+        var blade = new Color(0.85f, 0.88f, 0.92f, 1f);
+        var hilt = new Color(0.55f, 0.35f, 0.1f, 1f);
+        for (var i = 6; i < 26; i++)
+        {
+            t.SetPixel(i, i, blade);
+            t.SetPixel(i + 1, i, blade);
+        }
+
+        for (var i = 0; i < 7; i++)
+        {
+            t.SetPixel(22 + i - 3, 25 - i + 3, hilt);
+            t.SetPixel(26 + (i / 3), 26 + (i / 3), hilt);
+        }
+
+        return t;
+    }
+
+    private static Texture2D Potion(Color liquid)
+    {
+        var t = Blank(32);
+        var glass = new Color(0.8f, 0.9f, 1f, 1f);
+        for (var y = 0; y < 32; y++)
+        {
+            for (var x = 0; x < 32; x++)
+            {
+                var dx = x - 16;
+                var dy = y - 20;
+                if ((dx * dx) + (dy * dy) < 81)
+                {
+                    t.SetPixel(x, y, y > 16 ? liquid : glass);
+                }
+                else if (y is >= 6 and < 12 && Math.Abs(dx) < 3)
+                {
+                    t.SetPixel(x, y, glass);
+                }
+            }
+        }
+
+        return t;
+    }
+
+    private static Texture2D Grass()
+    {
+        var t = Blank(64);
+        var random = new Random(7);
+        for (var y = 0; y < 64; y++)
+        {
+            for (var x = 0; x < 64; x++)
+            {
+                var g = 0.45f + ((float)random.NextDouble() * 0.2f);
+                t.SetPixel(x, y, new Color(0.2f, g, 0.15f, 1f));
+            }
+        }
+
+        return t;
+    }
+
+    private static Texture2D Blank(int size)
+    {
+        var t = new Texture2D(size, size);
+        t.Fill(new Color(0, 0, 0, 0));
+        return t;
+    }
+}
