@@ -2,7 +2,9 @@ namespace Tarnveil.Scripting;
 
 /// <summary>
 /// A script function named by a dotted path ("Network.OnSocket"), for calls made often. The path is
-/// split once; each call looks the function up again, so scripts may replace it at any time.
+/// split once and the table holding the function is remembered until the next chunk is loaded or a
+/// global is set from C#; the function itself is looked up on every call, so scripts may replace it
+/// at any time. A holding table swapped out by running code is picked up at the next load.
 /// </summary>
 public sealed class ScriptFunction
 {
