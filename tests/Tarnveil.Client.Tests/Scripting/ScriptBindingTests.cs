@@ -55,11 +55,13 @@ public sealed class ScriptBindingTests : IDisposable
             local timers = AppFacade.Instance:GetManager(ManagerName.Timer)
             timers:StopTimer()
             interval = timers.Interval
+            sameHost = timers.LuaManager == AppFacade.Instance:GetManager(ManagerName.Lua)
             """);
 
         Assert.Equal("Leaf,Leaf,nil", Scripts.GetGlobal("found"));
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), root.Transform.Find("Child/Leaf")!.LocalPosition);
         Assert.Equal(1.0, Scripts.GetGlobal("interval"));
+        Assert.Equal(true, Scripts.GetGlobal("sameHost"));
     }
 
     [Theory]

@@ -22,7 +22,7 @@ public sealed class ExtractionTests(UpdateServerFixture server) : IClassFixture<
         rig.RunUntilBooted();
         Assert.False(AppConst.UpdateMode);
         Assert.Empty(rig.FileRequests());
-        Assert.Equal(["2.1", "2.2", "3"], rig.Steps);
+        Assert.Equal(["2", "2.1", "2.2", "3", "4"], rig.Steps);
         Assert.True(rig.Log.Contains(LogLevel.Info, "[test] greeting: Xin chào"));
     }
 

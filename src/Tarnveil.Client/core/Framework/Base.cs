@@ -15,23 +15,23 @@ public class Base : Component
     private ObjectPoolManager? m_ObjectPoolMgr;
     private DownloadManager? m_DownloadMgr;
 
-    protected AppFacade facade => m_Facade ??= AppFacade.Instance;
+    public AppFacade facade => m_Facade ??= AppFacade.Instance;
 
-    protected LuaManager? LuaManager => Fetch(ref m_LuaMgr, ManagerName.Lua);
+    public LuaManager? LuaManager => Fetch(ref m_LuaMgr, ManagerName.Lua);
 
-    protected ResourceManager? ResManager => Fetch(ref m_ResMgr, ManagerName.Resource);
+    public ResourceManager? ResManager => Fetch(ref m_ResMgr, ManagerName.Resource);
 
-    protected NetworkManager? NetManager => Fetch(ref m_NetMgr, ManagerName.Network);
+    public NetworkManager? NetManager => Fetch(ref m_NetMgr, ManagerName.Network);
 
-    protected SoundManager? SoundManager => Fetch(ref m_SoundMgr, ManagerName.Sound);
+    public SoundManager? SoundManager => Fetch(ref m_SoundMgr, ManagerName.Sound);
 
-    protected TimerManager? TimerManager => Fetch(ref m_TimerMgr, ManagerName.Timer);
+    public TimerManager? TimerManager => Fetch(ref m_TimerMgr, ManagerName.Timer);
 
-    protected ThreadManager? ThreadManager => Fetch(ref m_ThreadMgr, ManagerName.Thread);
+    public ThreadManager? ThreadManager => Fetch(ref m_ThreadMgr, ManagerName.Thread);
 
-    protected ObjectPoolManager? ObjPoolManager => Fetch(ref m_ObjectPoolMgr, ManagerName.ObjectPool);
+    public ObjectPoolManager? ObjPoolManager => Fetch(ref m_ObjectPoolMgr, ManagerName.ObjectPool);
 
-    protected DownloadManager? DownloadManager => Fetch(ref m_DownloadMgr, ManagerName.DownloadMgr);
+    public DownloadManager? DownloadManager => Fetch(ref m_DownloadMgr, ManagerName.DownloadMgr);
 
     public void RegisterMessage(IView view, List<string>? messages)
     {

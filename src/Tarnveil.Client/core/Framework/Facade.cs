@@ -104,29 +104,6 @@ public class Facade
         return component;
     }
 
-    /// <summary>
-    /// <see cref="AddManager{T}"/> for a manager class found by name; nothing happens when this
-    /// build has no such component class.
-    /// </summary>
-    public Component? AddManagerByClass(string typeName, string className)
-    {
-        Forget(typeName);
-        if (m_Managers.TryGetValue(typeName, out var existing))
-        {
-            return existing as Component;
-        }
-
-        if (ShellTypes.Component(className) is not { } type)
-        {
-            Log.Info($"manager \"{typeName}\": no component class {className} in this build");
-            return null;
-        }
-
-        var component = AppGameManager.AddComponent(type);
-        m_Managers[typeName] = component;
-        return component;
-    }
-
     /// <summary>The manager registered under the name, or null.</summary>
     public T? GetManager<T>(string typeName)
         where T : class

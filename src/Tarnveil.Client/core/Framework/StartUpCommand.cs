@@ -8,16 +8,10 @@ public class StartUpCommand : ControllerCommand
     /// <summary>Scene object that carries the loading view.</summary>
     public const string LoadingViewHost = "GlobalGenerator";
 
-    /// <summary>Class name of the loading view component.</summary>
-    public const string LoadingViewClass = "AppView";
-
     public override void Execute(IMessage message)
     {
         var generator = SceneObject.Find(LoadingViewHost);
-        if (generator is not null && ShellTypes.Component(LoadingViewClass) is { } view)
-        {
-            generator.AddComponent(view);
-        }
+        generator?.AddComponent<AppView>();
 
         var facade = AppFacade.Instance;
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));

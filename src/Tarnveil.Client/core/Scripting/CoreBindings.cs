@@ -150,6 +150,15 @@ internal sealed class CoreBindings : IBindingInstaller
             .StaticProperty("Instance", () => AppFacade.Instance);
 
         host.Bind<Base>("Base")
+            .Property("facade", b => b.facade)
+            .Property("LuaManager", b => b.LuaManager)
+            .Property("ResManager", b => b.ResManager)
+            .Property("NetManager", b => b.NetManager)
+            .Property("SoundManager", b => b.SoundManager)
+            .Property("TimerManager", b => b.TimerManager)
+            .Property("ThreadManager", b => b.ThreadManager)
+            .Property("ObjPoolManager", b => b.ObjPoolManager)
+            .Property("DownloadManager", b => b.DownloadManager)
             .Method<IView, List<string>?>("RegisterMessage", (b, v, m) => b.RegisterMessage(v, m))
             .Method<IView, List<string>?>("RemoveMessage", (b, v, m) => b.RemoveMessage(v, m));
         host.Bind<Manager>("Manager");
