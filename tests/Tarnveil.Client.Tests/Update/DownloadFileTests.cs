@@ -6,7 +6,6 @@ namespace Tarnveil.Client.Tests.Update;
 public sealed class DownloadFileTests : IClassFixture<UpdateServerFixture>, IDisposable
 {
     private const string Name = "sound/sound_ui.tvb";
-    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(30);
     private readonly UpdateServerFixture server;
     private readonly string dir = Directory.CreateTempSubdirectory("tv-df-").FullName;
     private readonly EngineHost host = new();
@@ -103,13 +102,5 @@ public sealed class DownloadFileTests : IClassFixture<UpdateServerFixture>, IDis
         Assert.False(File.Exists(Path.Combine(dir, "x")));
     }
 
-    private void RunUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow + Guard;
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out");
-            host.Step();
-        }
-    }
+    private void RunUntil(Func<bool> done) => Frames.RunUntil(host, done, "the download");
 }

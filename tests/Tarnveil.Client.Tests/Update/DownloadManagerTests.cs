@@ -5,7 +5,6 @@ namespace Tarnveil.Client.Tests.Update;
 
 public sealed class DownloadManagerTests : IClassFixture<UpdateServerFixture>, IDisposable
 {
-    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(30);
     private readonly UpdateServerFixture server;
     private readonly string dir = Directory.CreateTempSubdirectory("tv-dm-").FullName;
     private readonly EngineHost host = new();
@@ -46,15 +45,7 @@ public sealed class DownloadManagerTests : IClassFixture<UpdateServerFixture>, I
 
     private List<string> Requested() => [.. server.Server.Requests.Select(r => r.Name)];
 
-    private void RunUntil(Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow + Guard;
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
-            host.Step();
-        }
-    }
+    private void RunUntil(Func<bool> done, string what) => Frames.RunUntil(host, done, what);
 
     [Fact]
     public void PauseDuringATransferPutsTheEntryLastAndReTryGoesOnWithTheNext()

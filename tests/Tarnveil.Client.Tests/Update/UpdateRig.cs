@@ -10,7 +10,6 @@ namespace Tarnveil.Client.Tests.Update;
 /// </summary>
 public sealed class UpdateRig : IDisposable
 {
-    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(30);
     private readonly UpdateServerFixture fixture;
 
     public UpdateRig(UpdateServerFixture fixture)
@@ -89,15 +88,8 @@ public sealed class UpdateRig : IDisposable
     }
 
     /// <summary>Runs frames (1/30 s each) until the condition holds; real transfers run meanwhile.</summary>
-    public void RunUntil(Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow + Guard;
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what + "; messages: " + string.Join(" / ", Messages.TakeLast(5)));
-            Host!.Step(1, 1f / 30);
-        }
-    }
+    public void RunUntil(Func<bool> done, string what) =>
+        Frames.RunUntil(Host!, done, what, 1f / 30, () => "messages: " + string.Join(" / ", Messages.TakeLast(5)));
 
     public void RunUntilBooted() => RunUntil(() => GameManager.initialize, "the scripts to start");
 
