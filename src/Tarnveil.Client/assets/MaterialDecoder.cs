@@ -18,7 +18,7 @@ internal static class MaterialDecoder
         {
             using var doc = JsonDocument.Parse(data.Text);
             var root = doc.RootElement;
-            var shaderName = root.TryGetProperty("shader", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : DefaultShader;
+            var shaderName = root.TryGetProperty("shader", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() ?? DefaultShader : DefaultShader;
             var shader = Shader.Find(shaderName);
             if (shader is null)
             {

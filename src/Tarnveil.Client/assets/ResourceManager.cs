@@ -22,6 +22,9 @@ public class ResourceManager : Manager
     public AssetBundle? assetbundle;
     public Dictionary<string, AssetBundle?> bundles = new(StringComparer.Ordinal);
 
+    private BundleManifest? variantsOf;
+    private string[] withVariant = [];
+
     /// <summary>Loads the bundle manifest and the shaders once the resources are up to date.</summary>
     public virtual void Initialize()
     {
@@ -89,7 +92,13 @@ public class ResourceManager : Manager
             return name;
         }
 
-        var withVariant = manifest.GetAllBundlesWithVariant();
+        // The manifest does not change once loaded: list its variant bundles once.
+        if (!ReferenceEquals(variantsOf, manifest))
+        {
+            variantsOf = manifest;
+            withVariant = manifest.GetAllBundlesWithVariant();
+        }
+
         if (Array.IndexOf(withVariant, name) < 0)
         {
             return name;

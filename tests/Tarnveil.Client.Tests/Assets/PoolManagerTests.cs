@@ -296,11 +296,7 @@ public sealed class PoolManagerTests : HostFixture
     [Fact]
     public void An_instance_of_a_cleared_pool_is_destroyed_when_returned()
     {
-        var pool = PoolManager.AddPool("fx", Template(), 0, 5)!;
-        var idle = PoolManager.Get("fx", true)!;
-        var inUse = PoolManager.Get("fx", true)!;
-        inUse.Transform.SetParent(null);
-        PoolManager.Put(idle);
+        var (pool, idle, inUse) = PoolWithIdleAndInUse();
 
         PoolManager.ClearPool("keep");
         Host.Step();
@@ -360,11 +356,7 @@ public sealed class PoolManagerTests : HostFixture
     [Fact]
     public void A_destroyed_pool_drops_its_idle_items_and_in_use_ones_survive()
     {
-        var pool = PoolManager.AddPool("fx", Template(), 0, 5)!;
-        var idle = PoolManager.Get("fx", true)!;
-        var inUse = PoolManager.Get("fx", true)!;
-        inUse.Transform.SetParent(null);
-        PoolManager.Put(idle);
+        var (pool, idle, inUse) = PoolWithIdleAndInUse();
 
         EngineObject.DestroyImmediate(pool.SceneObject);
 
@@ -374,5 +366,16 @@ public sealed class PoolManagerTests : HostFixture
         Assert.Null(pool.prefab);
         Assert.Null(PoolManager.GetPool("fx"));
         Assert.NotNull(PoolManager.AddPool("fx", Template(), 0, 5));
+    }
+
+    /// <summary>A pool with one instance back in it and one taken out into the scene.</summary>
+    private static (ObjectPool Pool, SceneObject Idle, SceneObject InUse) PoolWithIdleAndInUse()
+    {
+        var pool = PoolManager.AddPool("fx", Template(), 0, 5)!;
+        var idle = PoolManager.Get("fx", true)!;
+        var inUse = PoolManager.Get("fx", true)!;
+        inUse.Transform.SetParent(null);
+        PoolManager.Put(idle);
+        return (pool, idle, inUse);
     }
 }

@@ -109,7 +109,7 @@ public sealed class ResourceManagerTests : DataDirFixture
         object? loaded = kind == AssetKind.Image ? ResourceManager.LoadIconByPath(assetPath) : ResourceManager.LoadAudioClip(assetPath);
 
         Assert.NotNull(loaded);
-        Assert.Same(loaded, resources.bundles[bundle].LoadAsset(asset, loaded.GetType()));
+        Assert.Same(loaded, resources.bundles[bundle]!.LoadAsset(asset, loaded.GetType()));
     }
 
     [Fact]

@@ -159,50 +159,12 @@ public sealed class PoolManager : Component
     }
 
     /// <summary>Removes every pool whose flag differs from <paramref name="exceptFlag"/> (null matches only null).</summary>
-    public static void ClearPool(string? exceptFlag)
-    {
-        if (IsAppQuit)
-        {
-            return;
-        }
-
-        foreach (var name in pools.Keys.ToArray())
-        {
-            var pool = pools[name];
-            if (pool == null)
-            {
-                pools.Remove(name);
-            }
-            else if (!string.Equals(pool.poolFlag, exceptFlag, StringComparison.Ordinal))
-            {
-                pools.Remove(name);
-                Destroy(pool.SceneObject);
-            }
-        }
-    }
+    public static void ClearPool(string? exceptFlag) =>
+        RemovePools(pool => !string.Equals(pool.poolFlag, exceptFlag, StringComparison.Ordinal));
 
     /// <summary>Removes unflagged pools none of whose instances is in use.</summary>
-    public static void ClearByRefCount()
-    {
-        if (IsAppQuit)
-        {
-            return;
-        }
-
-        foreach (var name in pools.Keys.ToArray())
-        {
-            var pool = pools[name];
-            if (pool == null)
-            {
-                pools.Remove(name);
-            }
-            else if (pool.objectCount == pool.Count && string.IsNullOrEmpty(pool.poolFlag))
-            {
-                pools.Remove(name);
-                Destroy(pool.SceneObject);
-            }
-        }
-    }
+    public static void ClearByRefCount() =>
+        RemovePools(pool => pool.objectCount == pool.Count && string.IsNullOrEmpty(pool.poolFlag));
 
     /// <summary>Called once when the application quits: pools stop working for good.</summary>
     public static void OnApplicationQuit() => IsAppQuit = true;
@@ -243,6 +205,29 @@ public sealed class PoolManager : Component
         if (ReferenceEquals(instance, this))
         {
             instance = null;
+        }
+    }
+
+    /// <summary>Drops entries of destroyed pools and removes (and destroys) the pools <paramref name="remove"/> picks.</summary>
+    private static void RemovePools(Func<ObjectPool, bool> remove)
+    {
+        if (IsAppQuit)
+        {
+            return;
+        }
+
+        foreach (var name in pools.Keys.ToArray())
+        {
+            var pool = pools[name];
+            if (pool == null)
+            {
+                pools.Remove(name);
+            }
+            else if (remove(pool))
+            {
+                pools.Remove(name);
+                Destroy(pool.SceneObject);
+            }
         }
     }
 
