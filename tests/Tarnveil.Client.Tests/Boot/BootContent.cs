@@ -37,8 +37,8 @@ public static class BootContent
         }
     }
 
-    /// <summary>Points the built-in resources at the repo's content resources.</summary>
-    public static void UseContentResources() => BuiltinResources.Root = Path.Combine(ContentRoot, "resources");
+    /// <summary>Points the built-in resources at the repo's content resources (with its UI packages).</summary>
+    public static void UseContentResources() => BuiltinResources.Root = Path.Combine(AppContext.BaseDirectory, "ContentResources");
 
     private static void CopyTree(string from, string to)
     {
