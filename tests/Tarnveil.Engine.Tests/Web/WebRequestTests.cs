@@ -139,6 +139,28 @@ public class WebRequestTests(WebServerFixture web) : IClassFixture<WebServerFixt
     }
 
     [Fact]
+    public async Task AnUntrustedCertificateIsRefusedByTheStandardValidation()
+    {
+        using var key = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=127.0.0.1", key, System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, o => o.UseHttps(certificate)));
+        await using var tls = builder.Build();
+        tls.MapGet("/", () => "secret");
+        await tls.StartAsync();
+
+        using var get = WebRequest.Get(tls.Urls.First().Replace("http:", "https:") + "/");
+        get.Send();
+        Assert.True(await Task.Run(() => get.WaitForCompletion(Guard)));
+        Assert.Equal(WebRequestResult.ConnectionError, get.Result);
+        Assert.Equal("Unable to complete SSL connection", get.Error);
+        Assert.DoesNotContain("secret", get.Text ?? string.Empty);
+    }
+
+    [Fact]
     public async Task MultipartPostSendsPartsInOrderWithQuotedNames()
     {
         var builder = WebApplication.CreateSlimBuilder();
