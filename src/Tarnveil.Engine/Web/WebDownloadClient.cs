@@ -174,7 +174,8 @@ public sealed class WebDownloadClient : IDisposable
         try
         {
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            await using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous))
+            // Local writes are short; asynchronous file handles would only add thread hops per chunk.
+            await using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1))
             await using (var input = await response.Content.ReadAsStreamAsync(stage.Token).ConfigureAwait(false))
             {
                 received = await CopyAsync(input, output, hash, total, userState, stage).ConfigureAwait(false);
@@ -223,7 +224,7 @@ public sealed class WebDownloadClient : IDisposable
                 }
 
                 hash.AppendData(buffer, 0, read);
-                await output.WriteAsync(buffer.AsMemory(0, read), stage.Token).ConfigureAwait(false);
+                output.Write(buffer, 0, read);
                 received += read;
                 RaiseProgress(new WebDownloadProgress(received, total, userState));
             }
