@@ -21,15 +21,10 @@ public class LuaManager : Manager
 
     private readonly ScriptBundleSource bundleSource = new();
 
-    // Functions found by dotted name. Forgotten at the start of every frame and whenever a script
-    // file runs, so a handler the scripts replace is picked up by the next frame at the latest.
-    private readonly Dictionary<string, ScriptCallback> functions = new(StringComparer.Ordinal);
-    private Action? forgetFunctions;
-
-    // The last function found, by the identity of its (usually literal) module and function names.
+    // The last handle used, by the identity of its (usually literal) module and function names.
     private string? lastModule;
     private string? lastFunc;
-    private ScriptCallback? lastFunction;
+    private ScriptFunction? lastFunction;
     private ScriptHost? lua;
     private LuaLooper? loop;
 
@@ -47,8 +42,6 @@ public class LuaManager : Manager
         lua = new ScriptHost();
         ShellBindings.Register(lua);
         ScriptCoroutines.Install(lua);
-        forgetFunctions = ForgetFunctions;
-        Host.AddFrameHook(FramePhase.Input, forgetFunctions);
     }
 
     /// <summary>Search paths, script bundles, "Main.lua" and "Main", then the frame driver.</summary>
@@ -100,7 +93,6 @@ public class LuaManager : Manager
     public void DoFile(string filename)
     {
         var scripts = Scripts ?? throw new InvalidOperationException("the script host is closed");
-        ForgetFunctions();
         try
         {
             scripts.DoFile(filename);
@@ -119,45 +111,73 @@ public class LuaManager : Manager
     public void CallFunctionChecked(string funcName, params object?[] args) => Call(funcName, args, rethrow: true);
 
     /// <summary>Calls module.func with up to two arguments, without allocating; failures are logged.</summary>
-    public void CallMethod<A1, A2>(string module, string func, A1 a1, A2 a2) => Function(module, func)?.Invoke(a1, a2);
-
-    public void CallMethod<A1>(string module, string func, A1 a1) => Function(module, func)?.Invoke(a1);
-
-    public void CallMethod(string module, string func) => Function(module, func)?.Invoke();
-
-    /// <summary>The script function module.func, or null when there is none (or no script host).</summary>
-    public ScriptCallback? Function(string module, string func)
+    public void CallMethod<A1, A2>(string module, string func, A1 a1, A2 a2)
     {
-        if (ReferenceEquals(module, lastModule) && ReferenceEquals(func, lastFunc) && lastFunction is { IsReleased: false } last && lua is { IsClosed: false })
+        if (Function(module, func) is not { } function)
         {
-            return last;
+            return;
         }
 
-        if (Scripts is not { } scripts)
+        try
+        {
+            function.Call(a1, a2);
+        }
+        catch (ScriptException ex)
+        {
+            LogScriptError(function.Name, ex);
+        }
+    }
+
+    public void CallMethod<A1>(string module, string func, A1 a1)
+    {
+        if (Function(module, func) is not { } function)
+        {
+            return;
+        }
+
+        try
+        {
+            function.Call(a1);
+        }
+        catch (ScriptException ex)
+        {
+            LogScriptError(function.Name, ex);
+        }
+    }
+
+    public void CallMethod(string module, string func)
+    {
+        if (Function(module, func) is not { } function)
+        {
+            return;
+        }
+
+        try
+        {
+            function.Call();
+        }
+        catch (ScriptException ex)
+        {
+            LogScriptError(function.Name, ex);
+        }
+    }
+
+    /// <summary>A handle on the script function module.func (looked up on each call), or null without a script host.</summary>
+    public ScriptFunction? Function(string module, string func)
+    {
+        if (lua is not { IsClosed: false } scripts)
         {
             return null;
         }
 
-        var name = DottedNames.Of(module, func);
-        if (!functions.TryGetValue(name, out var callback) || callback.IsReleased)
+        if (ReferenceEquals(module, lastModule) && ReferenceEquals(func, lastFunc) && lastFunction is { } last)
         {
-            if (scripts.GetGlobal(name) is not ScriptCallback found)
-            {
-                functions.Remove(name);
-                return null;
-            }
-
-            functions[name] = callback = found;
+            return last;
         }
 
-        (lastModule, lastFunc, lastFunction) = (module, func, callback);
-        return callback;
-    }
-
-    private void ForgetFunctions()
-    {
-        functions.Clear();
-        (lastModule, lastFunc, lastFunction) = (null, null, null);
+        var function = scripts.Function(DottedNames.Of(module, func));
+        (lastModule, lastFunc, lastFunction) = (module, func, function);
+        return function;
     }
 
     /// <summary>Full collection.</summary>
@@ -173,12 +193,7 @@ public class LuaManager : Manager
         }
 
         IsRunning = false;
-        ForgetFunctions();
-        if (forgetFunctions is not null)
-        {
-            Host.RemoveFrameHook(FramePhase.Input, forgetFunctions);
-            forgetFunctions = null;
-        }
+        (lastModule, lastFunc, lastFunction) = (null, null, null);
 
         bundleSource.Clear();
         lua?.Close();

@@ -97,19 +97,17 @@ public sealed class ScriptBindingTests : IDisposable
     }
 
     [Fact]
-    public void A_handler_the_scripts_replace_is_called_from_the_next_frame_on()
+    public void A_handler_the_scripts_replace_is_called_from_then_on()
     {
-        Scripts.DoString("M = {}\nfunction M.F() n = 1 end");
+        Scripts.DoString("M = {}\nfunction M.F() n = (n or 0) + 1 end\nfunction M.Swap() M.F = function() n = 100 end end");
         Util.CallMethod("M", "F");
-        Scripts.DoString("function M.F() n = 2 end");
-        shell.Host.Step();
+        Util.CallMethod("M", "Swap");
         Util.CallMethod("M", "F");
-        Assert.Equal(2.0, Scripts.GetGlobal("n"));
+        Assert.Equal(100.0, Scripts.GetGlobal("n"));
 
         Scripts.DoString("M = nil");
-        shell.Host.Step();
         Util.CallMethod("M", "F");
-        Assert.Equal(2.0, Scripts.GetGlobal("n"));
+        Assert.Equal(100.0, Scripts.GetGlobal("n"));
     }
 
     [Fact]
