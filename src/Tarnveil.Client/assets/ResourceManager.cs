@@ -31,6 +31,7 @@ public class ResourceManager : Manager
         AssetDecoders.EnsureRegistered();
         inst = this;
         AssetDecoders.ResolveThrough();
+        Util.UnloadUnusedAssets = () => inst?.ForgetUnloaded();
         bundles = new Dictionary<string, AssetBundle?>(StringComparer.Ordinal);
         var manifestFile = Util.DataPath + AppConst.AssetDir;
         if (!File.Exists(manifestFile))
@@ -124,6 +125,15 @@ public class ResourceManager : Manager
         }
 
         return best ?? name;
+    }
+
+    /// <summary>Drops cache entries of bundles that failed or were unloaded; the next request loads them again.</summary>
+    public void ForgetUnloaded()
+    {
+        foreach (var name in bundles.Where(b => b.Value is not { IsLoaded: true }).Select(b => b.Key).ToArray())
+        {
+            bundles.Remove(name);
+        }
     }
 
     /// <summary>One bundle file (a name relative to the data directory), without its dependencies.</summary>

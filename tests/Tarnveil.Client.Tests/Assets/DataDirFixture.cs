@@ -35,6 +35,7 @@ public abstract class DataDirFixture : HostFixture
         ResourceManager.inst = null;
         ResourceManager.shaderAb = null;
         ResourceManager.shaders = [];
+        Util.UnloadUnusedAssets = null;
         StoredSettings.Folder = Path.Combine(root, "settings-closed");
         BuiltinResources.Root = BuiltinResources.DefaultRoot;
         AudioSystem.Output = new NullAudioOutput();

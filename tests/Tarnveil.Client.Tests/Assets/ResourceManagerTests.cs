@@ -172,6 +172,10 @@ public sealed class ResourceManagerTests : DataDirFixture
         Assert.False(first!.IsLoaded);
         Assert.NotSame(first, again);
         Assert.True(again!.IsLoaded);
+
+        again.Unload(false);
+        Util.ClearMemory();
+        Assert.Empty(resources.bundles);
     }
 
     [Fact]
