@@ -89,6 +89,22 @@ public sealed class BootSequenceTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_bundle_loader_start_is_reported_and_the_scripts_still_start()
+    {
+        BootContent.WriteScriptBundles(shell.DataDir);
+        ShellScenes.Register();
+        SceneLoader.Load(ShellScenes.MainScene);
+        var failing = SceneObject.Find("GameManager")!.AddComponent<FailingResources>();
+        AppFacade.Instance.AddManager(ManagerName.Resource, failing);
+
+        shell.Host.Step(BootFrames, 1f / 30);
+
+        Assert.Equal("ResManager.Initialize", Assert.Single(CrashReport.Recent).Tag);
+        Assert.Same(failing, AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource));
+        Assert.True(GameManager.initialize);
+    }
+
+    [Fact]
     public void A_script_with_a_syntax_error_is_logged_with_its_file_and_line()
     {
         BootContent.WriteScriptBundles(shell.DataDir, new Dictionary<string, string>
@@ -141,6 +157,11 @@ public sealed class BootSequenceTests : IDisposable
 
     private void ListenFor(string name) =>
         FrameworkController.Instance.RegisterViewCommand(new NoteView(notes), [name]);
+
+    private sealed class FailingResources : ResourceManager
+    {
+        public override void Initialize() => throw new InvalidDataException("bundle manifest damaged");
+    }
 
     private sealed class NoteView(List<string> notes) : IView
     {
