@@ -1,4 +1,5 @@
 using Tarnveil.Engine;
+using Tarnveil.Scripting;
 
 namespace Tarnveil;
 
@@ -240,6 +241,11 @@ public class ResourceManager : Manager
         }
 
         var name = sceneName.ToLowerInvariant();
+        if (!ScriptPath.IsSafeRelative(name))
+        {
+            return false;
+        }
+
         return File.Exists(Util.DataPath + "1/sen/" + name + AppConst.ExtName)
             || File.Exists(Util.DataPath + "2/sen/" + name + AppConst.ExtName)
             || Array.IndexOf(AppConst.buildInScenes, name) >= 0;
@@ -311,6 +317,12 @@ public class ResourceManager : Manager
         }
 
         var name = abname.EndsWith(AppConst.ExtName, StringComparison.Ordinal) ? abname : abname + AppConst.ExtName;
+        if (!ScriptPath.IsSafeRelative(name))
+        {
+            Log.Warning($"ResourceManager: bundle name \"{abname}\" leaves the data directory; not loaded");
+            return null;
+        }
+
         if (bundles.TryGetValue(name, out var cached))
         {
             if (cached is { IsLoaded: true })

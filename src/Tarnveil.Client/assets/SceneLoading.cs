@@ -1,5 +1,6 @@
 using System.Collections;
 using Tarnveil.Engine;
+using Tarnveil.Scripting;
 
 namespace Tarnveil;
 
@@ -103,6 +104,12 @@ public class SceneLoading : Component
         foreach (var folder in new[] { "1/sen/", "2/sen/" })
         {
             var relative = folder + name + AppConst.ExtName;
+            if (!ScriptPath.IsSafeRelative(relative))
+            {
+                Log.Warning($"SceneLoading: scene name \"{name}\" leaves the data directory; no bundle is read");
+                return null;
+            }
+
             if (File.Exists(Util.DataPath + relative))
             {
                 return relative;

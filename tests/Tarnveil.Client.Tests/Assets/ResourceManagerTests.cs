@@ -221,6 +221,22 @@ public sealed class ResourceManagerTests : DataDirFixture
         Assert.NotNull(resources.LoadAssetBundle("fx/broken"));
     }
 
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("/tmp/outside")]
+    [InlineData("fx/../../outside")]
+    public void A_bundle_name_leaving_the_data_directory_is_refused(string name)
+    {
+        var outside = Path.GetFullPath(Path.Combine(DataDir, "..", "outside.tvb"));
+        File.WriteAllBytes(outside, GoodBundle());
+        Start();
+        using var log = new LogRecorder();
+
+        Assert.Null(resources.LoadAssetBundle(name));
+        Assert.False(ResourceManager.SceneFileExist(name));
+        Assert.True(log.Contains(LogLevel.Warning, "leaves the data directory"));
+    }
+
     [Fact]
     public void A_missing_dependency_is_logged_and_the_bundle_still_loads()
     {
