@@ -4,6 +4,7 @@ Game = Game or {}
 
 function Game.OnInitOK()
     Log.Info("[boot] Game.OnInitOK: " .. AppConst.AppName .. " is ready (pkgId " .. AppConst.pkgId .. ", channel " .. AppConst.channel .. ")")
+    require("Logic.DemoUi").Welcome()
     StartCoroutine(function()
         WaitForSeconds(1)
         Log.Info("[boot] Game: one second after start, frame " .. Clock.FrameCount)

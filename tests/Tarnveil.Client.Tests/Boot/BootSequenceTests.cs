@@ -1,5 +1,6 @@
 using Tarnveil.Client.Tests.Core;
 using Tarnveil.Engine;
+using Tarnveil.UI;
 
 namespace Tarnveil.Client.Tests.Boot;
 
@@ -11,6 +12,9 @@ public sealed class BootSequenceTests : IDisposable
     private readonly ShellTestHost shell = new();
     private readonly LogRecorder log = new();
     private readonly List<string> notes = [];
+
+    // The shell always has a UI root; the scripts open dialogs on it.
+    private readonly UiRoot ui = new(FixedFontMetrics.Instance, 1280, 720);
 
     public BootSequenceTests()
     {
@@ -25,6 +29,7 @@ public sealed class BootSequenceTests : IDisposable
     public void Dispose()
     {
         log.Dispose();
+        ui.Dispose();
         Main.inst = null;
         SceneRegistry.Clear();
         BuiltinResources.Root = BuiltinResources.DefaultRoot;

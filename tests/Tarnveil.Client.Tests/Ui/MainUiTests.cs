@@ -1,0 +1,114 @@
+using Tarnveil.Client.Tests.Boot;
+using Tarnveil.Engine;
+using Tarnveil.UI;
+
+namespace Tarnveil.Client.Tests.Ui;
+
+/// <summary>The entry component's UI set-up, through the real boot with the repo's packages and scripts.</summary>
+public sealed class MainUiTests : IDisposable
+{
+    private readonly ShellUiHost ui = new(loadBuildin: false);
+    private readonly LogRecorder log = new();
+
+    public MainUiTests()
+    {
+        Main.inst = null;
+        SceneRegistry.Clear();
+        BootContent.UseContentResources();
+        AppConst.UpdateMode = false;
+    }
+
+    public void Dispose()
+    {
+        log.Dispose();
+        Main.inst = null;
+        SceneRegistry.Clear();
+        MyGLoader.TextureSource = ResourceManager.LoadIconByPath;
+        BuiltinResources.Root = BuiltinResources.DefaultRoot;
+        ui.Dispose();
+    }
+
+    private T? Find<T>()
+        where T : UiObject => ui.Root.Children.OfType<T>().FirstOrDefault();
+
+    [Fact]
+    public void Boot_shows_the_loading_view_then_the_scripts_open_the_welcome_dialog()
+    {
+        BootContent.WriteScriptBundles(Application.PersistentDataPath);
+        ShellScenes.Boot();
+        ui.Host.Step(32, 1f / 30);
+
+        // Set up by the entry component: packages from the built-in resources, the loader class, the design size.
+        Assert.All(["buildin", "Emoji", "EmitNumbers"], p => Assert.NotNull(UiPackage.GetByName(p)));
+        Assert.IsType<MyGLoader>(UiObjectFactory.NewLoader());
+        Assert.Equal((1280, 720), (ui.Root.DesignWidth, ui.Root.DesignHeight));
+        Assert.Equal(Main.DefaultFonts, UiConfig.DefaultFont);
+
+        // The loading view is on the root until the scripts run; then the welcome dialog is.
+        var panel = SceneObject.Find("GlobalGenerator")!.GetComponent<UiPanel>()!;
+        Assert.Equal("LoadingView", panel.Ui!.Name);
+        ui.Host.Step(60, 1f / 30);
+        Assert.Null(SceneObject.Find("GlobalGenerator"));
+        var dialog = Find<DialogWindow>();
+        Assert.NotNull(dialog);
+        Assert.Equal(("Tarnveil", "Vào game", null), (dialog.title, dialog.okName, dialog.cancnelName));
+        Assert.Equal(1, dialog.ContentPane!.GetController("dialogTypeCtrl")!.SelectedIndex);
+
+        ui.Tap(dialog.ContentPane.GetChild("okBtn")!);
+        ui.Host.Step(20, 1f / 30);
+        Assert.True(log.Contains(LogLevel.Info, "[demo] welcome dialog closed"));
+        Assert.True(dialog.IsDisposed);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void Missing_packages_are_logged_by_name_and_the_loading_view_keeps_its_messages()
+    {
+        var empty = Directory.CreateTempSubdirectory("tarnveil-nores-");
+        try
+        {
+            BuiltinResources.Root = empty.FullName;
+            var generator = new SceneObject("GlobalGenerator");
+            new SceneObject("Main").AddComponent<Main>();
+            ui.Host.Step(3);
+
+            foreach (var package in Main.UiPackages)
+            {
+                Assert.True(log.Contains(LogLevel.Error, $"UI package \"{package}\" not found"), package);
+            }
+
+            var view = generator.GetComponent<AppView>()!;
+            Assert.Null(view.PanelUi);
+            Assert.True(log.Contains(LogLevel.Error, "\"LoadingView\""));
+            AppFacade.Instance.SendMessageCommand(NotiConst.UPDATE_MESSAGE, "Kiểm tra file data");
+            Assert.Equal("Kiểm tra file data", view.message);
+
+            // A dialog without its package item is an empty placeholder window, not a crash.
+            var dialog = DialogWindow.Open("t", "x", "OK", null, null, null);
+            Assert.True(log.Contains(LogLevel.Error, "UI package \"buildin\" is not loaded (creating \"DialogWin\")"));
+            Assert.NotNull(dialog.ContentPane);
+        }
+        finally
+        {
+            BuiltinResources.Root = BuiltinResources.DefaultRoot;
+            empty.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void The_loader_shows_found_icons_and_logs_missing_ones()
+    {
+        var texture = new Texture2D(4, 2);
+        MyGLoader.TextureSource = url => url == "Item/Sword" ? texture : null;
+
+        var found = new MyGLoader { Url = "Item/Sword" };
+        Assert.Same(texture, found.Texture!.Source);
+        Assert.Equal((4, 2), (found.Texture.Width, found.Texture.Height));
+        Assert.False(found.LoadFailed);
+
+        var missing = new MyGLoader { Url = "Item/Nothing" };
+        Assert.True(missing.LoadFailed);
+        Assert.Null(missing.Texture);
+        Assert.True(log.Contains(LogLevel.Error, "load Item/Nothing failed: not found"));
+    }
+}
