@@ -23,6 +23,9 @@ public sealed class DesktopOptions
 
     public bool Sample { get; private set; }
 
+    /// <summary>Every frame advances game time by exactly 1/30 s, so a frame number always shows the same moment.</summary>
+    public bool FixedStep { get; private set; }
+
     public bool ShowHelp { get; private set; }
 
     public const string Usage = """
@@ -34,6 +37,7 @@ public sealed class DesktopOptions
           --headless             no window: run the frames and print frame statistics
           --size WxH             window size (default 1280x720)
           --sample               show the sample scene instead of the shell
+          --fixed-step           each frame is 1/30 s of game time (repeatable screenshots)
           --help                 this text
         """;
 
@@ -98,6 +102,9 @@ public sealed class DesktopOptions
                     break;
                 case "--sample":
                     o.Sample = true;
+                    break;
+                case "--fixed-step":
+                    o.FixedStep = true;
                     break;
                 case "--size":
                     var parts = (Next() ?? string.Empty).Split('x');

@@ -73,10 +73,13 @@ public static class Program
         return Application.ExitCode;
     }
 
+    private const double FixedStep = 1.0 / 30;
+
     private static int RunWindowed(DesktopOptions options)
     {
         using var backend = RaylibBackend.Start(options.Width, options.Height, "Tarnveil");
-        using var host = new EngineHost(new SystemTimeSource());
+        var fixedTime = options.FixedStep ? new ManualTimeSource() : null;
+        using var host = new EngineHost(fixedTime ?? (ITimeSource)new SystemTimeSource());
         using var pipeline = Attach(host);
         using var fonts = new FontSystem();
         using var uiRenderer = new UiDrawListRenderer(backend.Graphics, fonts);
@@ -84,6 +87,7 @@ public static class Program
         StartContent(options, fonts);
         var stats = new FrameStatistics();
         var pacer = new FramePacer(host.Clock);
+        host.Clock.TargetFrameRate = 30;
         if (options.ScreenshotPath is { } shot)
         {
             pipeline.BeforePresent.Add(() =>
@@ -98,6 +102,7 @@ public static class Program
         while (!backend.CloseRequested && !Application.IsQuitting && (options.Frames == 0 || stats.Frames < options.Frames))
         {
             backend.PumpWindowState();
+            fixedTime?.Advance(FixedStep);
             host.RunFrame();
             stats.FrameDone();
             pacer.Wait();

@@ -35,7 +35,10 @@ public static class DesktopProcess
     /// <summary>Runs with no X display at all.</summary>
     public static (int ExitCode, string Output) RunWithoutDisplay(params string[] args) => Run(false, true, args);
 
-    private static (int ExitCode, string Output) Run(bool underXvfb, bool noDisplay, string[] args)
+    /// <summary>Runs a copy of the executable (one with its own resources beside it) under a virtual display.</summary>
+    public static (int ExitCode, string Output) RunCopy(string dll, params string[] args) => Run(true, false, args, dll);
+
+    private static (int ExitCode, string Output) Run(bool underXvfb, bool noDisplay, string[] args, string? dll = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -44,7 +47,7 @@ public static class DesktopProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(DesktopDll);
+        psi.ArgumentList.Add(dll ?? DesktopDll);
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);

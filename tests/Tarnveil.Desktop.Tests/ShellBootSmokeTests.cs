@@ -1,0 +1,113 @@
+using System.Text.Json.Nodes;
+using StbImageSharp;
+using Tarnveil.Pack;
+
+namespace Tarnveil.Desktop.Tests;
+
+/// <summary>The shell's own boot in a real window: loading view, then the update flow's dialog.</summary>
+public class ShellBootSmokeTests
+{
+    [XvfbFact]
+    public void Boot_draws_the_loading_view_and_the_network_dialog_with_vietnamese_texts()
+    {
+        var dir = Directory.CreateTempSubdirectory("tarnveil-boot-smoke-");
+        try
+        {
+            var app = PackedCopy(dir.FullName);
+            var shot = Path.Combine(dir.FullName, "boot.png");
+            var (code, output) = DesktopProcess.RunCopy(
+                Path.Combine(app, "Tarnveil.Desktop.dll"), "--fixed-step", "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"));
+            Assert.True(code == 0, $"exit code {code}\n{output}");
+            Assert.Contains("dialog: Nhắc nhở: Mạng lỗi, kiểm tra lại mạng!", output);
+            Assert.Contains("OnShown", output);
+            Assert.True(File.Exists(shot), "no screenshot written\n" + output);
+
+            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+
+            // The dialog (600 x 340, centred) stands out from the dimmed loading view around it.
+            var inside = Pixel(image, 400, 300);
+            var outside = Pixel(image, 200, 300);
+            Assert.True(Distance(inside, outside) > 12, $"dialog body {inside} looks like the background {outside}");
+            Assert.True(Bright(image, 560, 212, 720, 248) > 150, "the dialog title is missing");
+            Assert.True(Bright(image, 480, 332, 800, 368) > 300, "the dialog text is missing");
+            Assert.True(Bright(image, 440, 460, 580, 495) > 100, "the retry button caption is missing");
+
+            // Below it the loading view: status text, the progress bar filled nearly to the end, the version label.
+            Assert.True(Bright(image, 520, 588, 760, 618, 300) > 150, "the status text is missing");
+            var bar = Pixel(image, 500, 640);
+            Assert.True(bar.R > 100 && bar.R > bar.B + 50, $"the progress bar fill is {bar}");
+            Assert.True(Bright(image, 1190, 686, 1278, 704, 200) > 30, "the version label is missing");
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    /// <summary>
+    /// The executable copied with the packed demo content beside it, and an update address where nobody
+    /// listens, so the update check fails the same way on every machine.
+    /// </summary>
+    private static string PackedCopy(string root)
+    {
+        var source = Path.GetDirectoryName(DesktopProcess.DesktopDll)!;
+        var app = Path.Combine(root, "app");
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(source, file);
+            if (relative.Split(Path.DirectorySeparatorChar)[0] is ContentPacker.PackagedFolderName or ContentPacker.ResourcesFolderName or ContentPacker.UpdateFolderName)
+            {
+                continue;
+            }
+
+            var target = Path.Combine(app, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        new ContentPacker(Path.Combine(RepoRoot(source), "content"), app).Run();
+        var config = Path.Combine(app, ContentPacker.ResourcesFolderName, "plantformConfig.json");
+        var json = JsonNode.Parse(File.ReadAllText(config))!.AsObject();
+        json["versionUrl"] = "http://127.0.0.1:1/version.php";
+        json["updateUrl"] = "http://127.0.0.1:1/update/$version/";
+        File.WriteAllText(config, json.ToJsonString());
+        return app;
+    }
+
+    private static string RepoRoot(string from)
+    {
+        var dir = new DirectoryInfo(from);
+        while (!File.Exists(Path.Combine(dir.FullName, "Tarnveil.slnx")))
+        {
+            dir = dir.Parent ?? throw new DirectoryNotFoundException("no Tarnveil.slnx above " + from);
+        }
+
+        return dir.FullName;
+    }
+
+    private static (byte R, byte G, byte B) Pixel(ImageResult image, int x, int y)
+    {
+        var i = ((y * image.Width) + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static int Distance((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    /// <summary>Pixels in the rectangle whose channels add up to more than <paramref name="threshold"/> (glyphs on the dark UI).</summary>
+    private static int Bright(ImageResult image, int x0, int y0, int x1, int y1, int threshold = 360)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var (r, g, b) = Pixel(image, x, y);
+                n += r + g + b > threshold ? 1 : 0;
+            }
+        }
+
+        return n;
+    }
+}
