@@ -11,6 +11,7 @@ public class PoolReuseBench
 {
     private EngineHost host = null!;
     private SceneObject template = null!;
+    private Transform bone = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -31,6 +32,8 @@ public class PoolReuseBench
             }
         }
 
+        bone = new SceneObject("bone").Transform;
+        bone.SetParent(new SceneObject("actor").Transform, false);
         PoolManager.AddPool("fx", template, 1, 4);
         host.Step(3);
     }
@@ -54,6 +57,15 @@ public class PoolReuseBench
 
     [Benchmark]
     public void GetInactiveAndPut() => PoolManager.Put(PoolManager.Get("fx", false));
+
+    /// <summary>As effects are used: taken, hung on a node of an actor, returned from there.</summary>
+    [Benchmark]
+    public void GetAttachAndPut()
+    {
+        var go = PoolManager.Get("fx", true)!;
+        go.Transform.SetParent(bone, false);
+        PoolManager.Put(go);
+    }
 
     /// <summary>Stands in for a renderer or effect part: a few carried values and enable/disable steps.</summary>
     public sealed class Part : Component
