@@ -237,6 +237,21 @@ public sealed class ResourceManagerTests : DataDirFixture
         Assert.True(log.Contains(LogLevel.Warning, "leaves the data directory"));
     }
 
+    [Theory]
+    [InlineData(AssetKind.Model, typeof(Mesh))]
+    [InlineData(AssetKind.Material, typeof(Material))]
+    [InlineData(AssetKind.Image, typeof(Texture2D))]
+    [InlineData(AssetKind.Sound, typeof(AudioClip))]
+    public void An_asset_that_does_not_decode_is_logged_with_its_name_and_gives_none(AssetKind kind, Type type)
+    {
+        WriteBundle("fx/bad.tvb", ("Broken01", kind, "{ not what it should be"u8.ToArray()));
+        Start();
+        using var log = new LogRecorder();
+
+        Assert.Null(resources.LoadAssetBundle("fx/bad")!.LoadAsset("Broken01", type));
+        Assert.Contains(log.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains("Broken01"));
+    }
+
     [Fact]
     public void A_missing_dependency_is_logged_and_the_bundle_still_loads()
     {
