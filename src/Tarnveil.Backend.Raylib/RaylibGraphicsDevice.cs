@@ -576,7 +576,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 var t = idx < uv.Length ? uv[idx] : Vector2.Zero;
                 rm.TexCoords[(i * 2) + 0] = t.X;
                 rm.TexCoords[(i * 2) + 1] = 1f - t.Y; // our v runs up the image, GL rows run down
-                var nn = idx < normals.Length ? normals[idx] : Vector3.UnitY;
+                var nn = idx < normals.Length ? normals[idx] : new Vector3(0, 1, 0);
                 rm.Normals[(i * 3) + 0] = nn.X;
                 rm.Normals[(i * 3) + 1] = nn.Y;
                 rm.Normals[(i * 3) + 2] = nn.Z;

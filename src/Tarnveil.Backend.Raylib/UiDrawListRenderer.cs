@@ -125,7 +125,7 @@ public sealed class UiDrawListRenderer : IUiRenderer, IDisposable
         if (clips.Count > 0)
         {
             var r = clips.Peek();
-            RL.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+            RL.BeginScissorMode((int)FloatMath.Floor(r.X), (int)FloatMath.Floor(r.Y), (int)FloatMath.Ceiling(r.Width), (int)FloatMath.Ceiling(r.Height));
         }
     }
 
@@ -203,15 +203,15 @@ public sealed class UiDrawListRenderer : IUiRenderer, IDisposable
 
         var scale = c.Scale > 0 ? c.Scale : 1f;
         var pixelSize = Math.Max(1f, c.FontSize * scale);
-        var raster = Math.Max(1, (int)MathF.Round(pixelSize));
+        var raster = Math.Max(1, (int)FloatMath.Round(pixelSize));
         var k = pixelSize / raster;
         var family = string.IsNullOrEmpty(c.FontFamily) ? UiConfig.DefaultFont : c.FontFamily;
         var bold = (c.Style & TextStyle.Bold) != 0;
         var line = Fonts.GetLineMetrics(family, pixelSize);
         var text = FontSystem.Normalize(c.TextRun);
         var dir = c.P1 - c.P0;
-        var angle = dir.LengthSquared() > 0 ? MathF.Atan2(dir.Y, dir.X) : c.Rotation * MathF.PI / 180f;
-        var (sin, cos) = MathF.SinCos(angle);
+        var angle = dir.LengthSquared() > 0 ? FloatMath.Atan2(dir.Y, dir.X) : c.Rotation * FloatMath.PI / 180f;
+        var (sin, cos) = FloatMath.SinCos(angle);
         var origin = c.P0;
         Vector2 At(float x, float y) => origin + new Vector2((x * cos) - (y * sin), (x * sin) + (y * cos));
 

@@ -25,7 +25,7 @@ public static class Program
         if (options.DataDir is not null)
         {
             Directory.CreateDirectory(options.DataDir);
-            Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
+            Application.PersistentPath = Path.GetFullPath(options.DataDir);
         }
 
         try

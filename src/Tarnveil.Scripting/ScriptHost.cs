@@ -170,7 +170,7 @@ public sealed class ScriptHost : IDisposable
             var parts = name.Split('.');
             for (var i = 0; i < parts.Length; i++)
             {
-                parts[i] = LuaText.ToLua(parts[i]);
+                parts[i] = LuaText.ToScript(parts[i]);
             }
 
             function = new ScriptFunction(this, name, parts);
@@ -435,10 +435,10 @@ public sealed class ScriptHost : IDisposable
     {
         var stack = state.Stack;
         stack.Push(function);
-        if (count > 0) stack.Push(ValueConverter<A1>.ToLua(this, a1));
-        if (count > 1) stack.Push(ValueConverter<A2>.ToLua(this, a2));
-        if (count > 2) stack.Push(ValueConverter<A3>.ToLua(this, a3));
-        if (count > 3) stack.Push(ValueConverter<A4>.ToLua(this, a4));
+        if (count > 0) stack.Push(ValueConverter<A1>.ToScript(this, a1));
+        if (count > 1) stack.Push(ValueConverter<A2>.ToScript(this, a2));
+        if (count > 2) stack.Push(ValueConverter<A3>.ToScript(this, a3));
+        if (count > 3) stack.Push(ValueConverter<A4>.ToScript(this, a4));
     }
 
     internal object?[] RunWithArguments(LuaClosure closure, LuaValue[] args) => RunChunk(closure, args);
@@ -671,7 +671,7 @@ public sealed class ScriptHost : IDisposable
         var table = state.Environment;
         for (var i = 0; i < parts.Length - 1; i++)
         {
-            var key = LuaText.ToLua(parts[i]);
+            var key = LuaText.ToScript(parts[i]);
             if (!table.TryGetValue(key, out var next) || !next.TryRead<LuaTable>(out var child))
             {
                 child = new LuaTable();
@@ -681,7 +681,7 @@ public sealed class ScriptHost : IDisposable
             table = child;
         }
 
-        table[LuaText.ToLua(parts[^1])] = value;
+        table[LuaText.ToScript(parts[^1])] = value;
     }
 
     private void ThrowIfClosed()

@@ -32,8 +32,8 @@ public sealed class ScriptTable
 
     public object? this[string key]
     {
-        get => host.Registry.ToObject(Table[LuaText.ToLua(key)]);
-        set => Table[LuaText.ToLua(key)] = value is null ? LuaValue.Nil : host.Registry.FromObject(value);
+        get => host.Registry.ToObject(Table[LuaText.ToScript(key)]);
+        set => Table[LuaText.ToScript(key)] = value is null ? LuaValue.Nil : host.Registry.FromObject(value);
     }
 
     /// <summary>1-based, like Lua.</summary>
@@ -43,7 +43,7 @@ public sealed class ScriptTable
         set => Table[index] = value is null ? LuaValue.Nil : host.Registry.FromObject(value);
     }
 
-    public bool TryGet<T>(string key, out T value) => ValueConverter<T>.TryFromLua(host, Table[LuaText.ToLua(key)], out value);
+    public bool TryGet<T>(string key, out T value) => ValueConverter<T>.TryFromLua(host, Table[LuaText.ToScript(key)], out value);
 
     public bool TryGet<T>(int index, out T value) => ValueConverter<T>.TryFromLua(host, Table[index], out value);
 

@@ -1,3 +1,4 @@
+using Tarnveil.Engine;
 using System.Numerics;
 
 namespace Tarnveil.ContentGen;
@@ -55,9 +56,9 @@ public sealed class MeshData
     {
         for (var i = 0; i < sides; i++)
         {
-            var a0 = MathF.Tau * i / sides;
-            var a1 = MathF.Tau * (i + 1) / sides;
-            Vector3 At(float angle, float r, float y) => bottom + new Vector3(MathF.Cos(angle) * r, y, MathF.Sin(angle) * r);
+            var a0 = FloatMath.Tau * i / sides;
+            var a1 = FloatMath.Tau * (i + 1) / sides;
+            Vector3 At(float angle, float r, float y) => bottom + new Vector3(FloatMath.Cos(angle) * r, y, FloatMath.Sin(angle) * r);
             if (r1 <= 0)
             {
                 Triangle(At(a1, r0, 0), At(a0, r0, 0), bottom + new Vector3(0, height, 0));

@@ -1,3 +1,4 @@
+using Tarnveil.Engine;
 using System.Numerics;
 
 namespace Tarnveil.ContentGen;
@@ -32,8 +33,8 @@ public static class Models
         var mesh = new MeshData();
         for (var i = 0; i < segments; i++)
         {
-            var angle = MathF.Tau * i / segments;
-            var at = centre + new Vector3(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius, 0);
+            var angle = FloatMath.Tau * i / segments;
+            var at = centre + new Vector3(FloatMath.Cos(angle) * radius, FloatMath.Sin(angle) * radius, 0);
             mesh.Box(at, new Vector3(thickness * 2, thickness * 2, thickness));
         }
 

@@ -22,7 +22,7 @@ public class BundleDependencyBench
     {
         Log.ConsoleSink = false;
         root = Directory.CreateTempSubdirectory("tarnveil-bench-").FullName;
-        Application.PersistentDataPath = root;
+        Application.PersistentPath = root;
         var manifest = new BundleManifest();
         var payload = new byte[16 * 1024];
         new Random(3).NextBytes(payload);

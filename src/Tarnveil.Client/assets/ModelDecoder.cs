@@ -52,7 +52,7 @@ internal static class ModelDecoder
                 for (var i = 0; i < at.Count; i++)
                 {
                     positions.Add(Mirror(Vector3.Transform(at[i], world)));
-                    normals.Add(n is null ? Vector3.UnitY : Mirror(Vector3.Normalize(Vector3.TransformNormal(n[i], world))));
+                    normals.Add(n is null ? new Vector3(0, 1, 0) : Mirror(Vector3.Normalize(Vector3.TransformNormal(n[i], world))));
                     uvs.Add(uv is null ? Vector2.Zero : uv[i]);
                 }
 

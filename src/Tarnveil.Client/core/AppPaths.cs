@@ -20,7 +20,7 @@ public static class AppPaths
     {
         get
         {
-            var root = Trim(Application.PersistentDataPath);
+            var root = Trim(Application.PersistentPath);
             if (root.Length == 0)
             {
                 root = Trim(Path.GetTempPath()) + "/" + GameFolder;

@@ -79,11 +79,11 @@ public partial class Main : Component
             var design = (float)designWidth / designHeight;
             if (design < aspect)
             {
-                designWidth = (int)MathF.Floor(aspect * designHeight);
+                designWidth = (int)FloatMath.Floor(aspect * designHeight);
             }
             else if (design > aspect)
             {
-                designHeight = (int)MathF.Floor(designWidth / aspect);
+                designHeight = (int)FloatMath.Floor(designWidth / aspect);
             }
 
             if ((float)designWidth / w >= 1f)

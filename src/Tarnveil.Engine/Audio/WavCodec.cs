@@ -96,7 +96,7 @@ public static class WavCodec
         return bytes;
     }
 
-    public static short ToPcm16(float v) => (short)Math.Clamp((int)MathF.Round(v * 32767f), short.MinValue, short.MaxValue);
+    public static short ToPcm16(float v) => (short)Math.Clamp((int)FloatMath.Round(v * 32767f), short.MinValue, short.MaxValue);
 
     private static float[]? ToFloats(ReadOnlySpan<byte> d, int format, int bits)
     {

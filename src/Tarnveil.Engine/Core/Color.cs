@@ -66,5 +66,5 @@ public record struct Color(float R, float G, float B, float A = 1f)
 
     public static Color operator +(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
 
-    private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+    private static byte ToByte(float f) => (byte)Math.Clamp((int)FloatMath.Round(f * 255f), 0, 255);
 }

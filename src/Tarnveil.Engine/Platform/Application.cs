@@ -35,7 +35,7 @@ public static class Application
     public static string DataPath { get; set; } = string.Empty;
 
     /// <summary>Writable per-user data folder.</summary>
-    public static string PersistentDataPath { get; set; } = string.Empty;
+    public static string PersistentPath { get; set; } = string.Empty;
 
     /// <summary>Writable folder for files that may be deleted between runs.</summary>
     public static string TemporaryCachePath { get; set; } = string.Empty;
@@ -123,7 +123,7 @@ public static class Application
                 : OperatingSystem.IsMacOS() ? AppPlatform.MacOS
                 : AppPlatform.Linux;
             DataPath = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
-            PersistentDataPath = Path.Combine(UserDataHome(), "tarnveil");
+            PersistentPath = Path.Combine(UserDataHome(), "tarnveil");
             TemporaryCachePath = Path.Combine(Path.GetTempPath(), "tarnveil-cache");
             IsPlaying = true;
             RunInBackground = false;

@@ -112,7 +112,7 @@ public sealed class Camera : Component
                     0, 0, -(f + n) / (f - n), 1);
             }
 
-            var t = 1f / MathF.Tan(fieldOfView * MathF.PI / 360f);
+            var t = 1f / FloatMath.Tan(fieldOfView * FloatMath.PI / 360f);
             return new Matrix4x4(
                 t / a, 0, 0, 0,
                 0, t, 0, 0,
@@ -167,7 +167,7 @@ public sealed class Camera : Component
             return new Ray(pos + Vector3.Transform(local, rot), Vector3.Transform(Vector3.UnitZ, rot));
         }
 
-        var t = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        var t = FloatMath.Tan(fieldOfView * FloatMath.PI / 360f);
         var dir = Vector3.Normalize(new Vector3(nx * t * Aspect, ny * t, 1));
         var worldDir = Vector3.Transform(dir, rot);
         return new Ray(pos + (worldDir * (nearClipPlane / dir.Z)), worldDir);

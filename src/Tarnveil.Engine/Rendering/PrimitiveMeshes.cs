@@ -14,12 +14,12 @@ public static class PrimitiveMeshes
         // One face per axis direction; right and up span the face as seen from outside.
         (Vector3 N, Vector3 R, Vector3 U)[] faces =
         [
-            (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-            (Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
-            (Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-            (-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-            (-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ),
+            (-Vector3.UnitZ, Vector3.UnitX, new Vector3(0, 1, 0)),
+            (Vector3.UnitZ, -Vector3.UnitX, new Vector3(0, 1, 0)),
+            (Vector3.UnitX, Vector3.UnitZ, new Vector3(0, 1, 0)),
+            (-Vector3.UnitX, -Vector3.UnitZ, new Vector3(0, 1, 0)),
+            (new Vector3(0, 1, 0), Vector3.UnitX, Vector3.UnitZ),
+            (-new Vector3(0, 1, 0), Vector3.UnitX, -Vector3.UnitZ),
         ];
         foreach (var (n, r, u) in faces)
         {
@@ -49,7 +49,7 @@ public static class PrimitiveMeshes
     /// <summary>A 10×10 ground plane in XZ facing +Y.</summary>
     public static Mesh Plane()
     {
-        var n = Vector3.UnitY;
+        var n = new Vector3(0, 1, 0);
         return Build(
             "Plane",
             [new(-5, 0, -5), new(-5, 0, 5), new(5, 0, 5), new(5, 0, -5)],
@@ -66,12 +66,12 @@ public static class PrimitiveMeshes
         for (var r = 0; r <= rings; r++)
         {
             var v = r / (float)rings;
-            var phi = MathF.PI * v;
+            var phi = FloatMath.PI * v;
             for (var s = 0; s <= segments; s++)
             {
                 var u = s / (float)segments;
-                var theta = MathF.Tau * u;
-                verts.Add(new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta)) * 0.5f);
+                var theta = FloatMath.Tau * u;
+                verts.Add(new Vector3(FloatMath.Sin(phi) * FloatMath.Cos(theta), FloatMath.Cos(phi), FloatMath.Sin(phi) * FloatMath.Sin(theta)) * 0.5f);
                 uvs.Add(new Vector2(u, 1 - v));
             }
         }

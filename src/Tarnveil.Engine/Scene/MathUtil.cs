@@ -5,8 +5,8 @@ namespace Tarnveil.Engine;
 /// <summary>Rotation helpers for a left-handed, +Y up, +Z forward world; angles in degrees.</summary>
 public static class MathUtil
 {
-    public const float Deg2Rad = MathF.PI / 180f;
-    public const float Rad2Deg = 180f / MathF.PI;
+    public const float Deg2Rad = FloatMath.PI / 180f;
+    public const float Rad2Deg = 180f / FloatMath.PI;
 
     public static Quaternion Euler(float x, float y, float z) =>
         Quaternion.CreateFromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
@@ -18,17 +18,17 @@ public static class MathUtil
     {
         var m = Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(q));
         float pitch, yaw, roll;
-        if (MathF.Abs(m.M32) > 0.99999f)
+        if (FloatMath.Abs(m.M32) > 0.99999f)
         {
-            pitch = MathF.Asin(Math.Clamp(-m.M32, -1f, 1f));
-            yaw = MathF.Atan2(-m.M13, m.M11);
+            pitch = FloatMath.Asin(Math.Clamp(-m.M32, -1f, 1f));
+            yaw = FloatMath.Atan2(-m.M13, m.M11);
             roll = 0f;
         }
         else
         {
-            pitch = MathF.Asin(Math.Clamp(-m.M32, -1f, 1f));
-            yaw = MathF.Atan2(m.M31, m.M33);
-            roll = MathF.Atan2(m.M12, m.M22);
+            pitch = FloatMath.Asin(Math.Clamp(-m.M32, -1f, 1f));
+            yaw = FloatMath.Atan2(m.M31, m.M33);
+            roll = FloatMath.Atan2(m.M12, m.M22);
         }
 
         return new Vector3(Wrap(pitch * Rad2Deg), Wrap(yaw * Rad2Deg), Wrap(roll * Rad2Deg));
@@ -47,7 +47,7 @@ public static class MathUtil
         if (r.LengthSquared() < 1e-12f)
         {
             // Looking straight along up: any right vector perpendicular to forward will do.
-            r = Vector3.Cross(MathF.Abs(f.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, f);
+            r = Vector3.Cross(FloatMath.Abs(f.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, f);
             r = Vector3.Cross(f, r);
         }
 
@@ -61,7 +61,7 @@ public static class MathUtil
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, new Vector3(0, 1, 0));
 
     private static float Wrap(float degrees)
     {

@@ -71,12 +71,12 @@ public sealed class Transform : Component
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
-        set => Rotation = MathUtil.LookRotation(value, Vector3.UnitY);
+        set => Rotation = MathUtil.LookRotation(value, new Vector3(0, 1, 0));
     }
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(new Vector3(0, 1, 0), Rotation);
 
     public int SiblingIndex
     {
@@ -212,7 +212,7 @@ public sealed class Transform : Component
 
     public Vector3 TransformVector(Vector3 vector) => Vector3.TransformNormal(vector, LocalToWorld);
 
-    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+    public void LookAt(Vector3 target) => LookAt(target, new Vector3(0, 1, 0));
 
     public void LookAt(Vector3 target, Vector3 up)
     {
@@ -223,7 +223,7 @@ public sealed class Transform : Component
         }
     }
 
-    public void LookAt(Transform target) => LookAt(target.Position, Vector3.UnitY);
+    public void LookAt(Transform target) => LookAt(target.Position, new Vector3(0, 1, 0));
 
     public void Translate(Vector3 offset, bool inWorldSpace = false) =>
         Position += inWorldSpace ? offset : TransformDirection(offset);
@@ -274,5 +274,5 @@ public sealed class Transform : Component
 
     internal void SetParentRaw(Transform? parent) => Parent = parent;
 
-    private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+    private static float Div(float a, float b) => FloatMath.Abs(b) < 1e-12f ? a : a / b;
 }

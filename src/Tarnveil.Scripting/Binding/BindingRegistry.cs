@@ -113,7 +113,7 @@ internal sealed class BindingRegistry
     {
         switch (value)
         {
-            case string text: return LuaText.ToLua(text);
+            case string text: return LuaText.ToScript(text);
             case double d: return d;
             case float f: return f;
             case int i: return i;
@@ -429,7 +429,7 @@ internal sealed class BindingRegistry
         if (self.TryRead<ILuaUserData>(out var data) && data is ScriptBox box)
         {
             var text = box is ObjectBox objectBox ? box.Binding.Format(objectBox.Target) : data.ToString();
-            return context.Return(LuaText.ToLua(text ?? box.TypeName));
+            return context.Return(LuaText.ToScript(text ?? box.TypeName));
         }
 
         return context.Return("userdata");

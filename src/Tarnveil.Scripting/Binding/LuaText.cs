@@ -9,7 +9,7 @@ namespace Tarnveil.Scripting;
 /// </summary>
 internal static class LuaText
 {
-    public static string ToLua(string text) => Ascii.IsValid(text) ? text : LuaByteString.EncodeUtf8(text);
+    public static string ToScript(string text) => Ascii.IsValid(text) ? text : LuaByteString.EncodeUtf8(text);
 
     public static string FromLua(string byteString) =>
         Ascii.IsValid(byteString) ? byteString : LuaByteString.DecodeUtf8(byteString);

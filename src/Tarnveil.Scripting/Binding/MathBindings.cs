@@ -39,8 +39,8 @@ internal static class MathBindings
             .Method("Clone", v => v)
             .StaticProperty("zero", () => Vector2.Zero)
             .StaticProperty("one", () => Vector2.One)
-            .StaticProperty("up", () => Vector2.UnitY)
-            .StaticProperty("down", () => -Vector2.UnitY)
+            .StaticProperty("up", () => new Vector2(0, 1))
+            .StaticProperty("down", () => -new Vector2(0, 1))
             .StaticProperty("left", () => -Vector2.UnitX)
             .StaticProperty("right", () => Vector2.UnitX)
             .Function("Distance", (Vector2 a, Vector2 b) => Vector2.Distance(a, b))
@@ -77,8 +77,8 @@ internal static class MathBindings
             .Method("Clone", v => v)
             .StaticProperty("zero", () => Vector3.Zero)
             .StaticProperty("one", () => Vector3.One)
-            .StaticProperty("up", () => Vector3.UnitY)
-            .StaticProperty("down", () => -Vector3.UnitY)
+            .StaticProperty("up", () => new Vector3(0, 1, 0))
+            .StaticProperty("down", () => -new Vector3(0, 1, 0))
             .StaticProperty("left", () => -Vector3.UnitX)
             .StaticProperty("right", () => Vector3.UnitX)
             .StaticProperty("forward", () => Vector3.UnitZ)
@@ -143,14 +143,14 @@ internal static class MathBindings
             .StaticProperty("identity", () => Quaternion.Identity)
             .Function("Euler", (float x, float y, float z) => MathUtil.Euler(x, y, z))
             .Function("Euler", (Vector3 degrees) => MathUtil.Euler(degrees))
-            .Function("AngleAxis", (float degrees, Vector3 axis) => Quaternion.CreateFromAxisAngle(SafeNormalize(axis), degrees * MathF.PI / 180f))
+            .Function("AngleAxis", (float degrees, Vector3 axis) => Quaternion.CreateFromAxisAngle(SafeNormalize(axis), degrees * FloatMath.PI / 180f))
             .Function("LookRotation", (Vector3 forward) => MathUtil.LookRotation(forward))
             .Function("LookRotation", (Vector3 forward, Vector3 up) => MathUtil.LookRotation(forward, up))
             .Function("Slerp", (Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Math.Clamp(t, 0f, 1f)))
             .Function("Lerp", (Quaternion a, Quaternion b, float t) => Quaternion.Lerp(a, b, Math.Clamp(t, 0f, 1f)))
             .Function("Inverse", (Quaternion q) => Quaternion.Inverse(q))
             .Function("Dot", (Quaternion a, Quaternion b) => Quaternion.Dot(a, b))
-            .Function("Angle", (Quaternion a, Quaternion b) => MathF.Acos(Math.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f)) * 2f * 180f / MathF.PI)
+            .Function("Angle", (Quaternion a, Quaternion b) => FloatMath.Acos(Math.Min(FloatMath.Abs(Quaternion.Dot(a, b)), 1f)) * 2f * 180f / FloatMath.PI)
             .Multiply((Quaternion a, Quaternion b) => a * b)
             .Multiply((Quaternion q, Vector3 v) => Vector3.Transform(v, q))
             .Format(q => $"({F(q.X)}, {F(q.Y)}, {F(q.Z)}, {F(q.W)})");
@@ -192,14 +192,14 @@ internal static class MathBindings
 
     private static float Angle(Vector3 a, Vector3 b)
     {
-        var denominator = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
+        var denominator = FloatMath.Sqrt(a.LengthSquared() * b.LengthSquared());
         if (denominator < 1e-15f)
         {
             return 0;
         }
 
         var cos = Math.Clamp(Vector3.Dot(a, b) / denominator, -1f, 1f);
-        return MathF.Acos(cos) * 180f / MathF.PI;
+        return FloatMath.Acos(cos) * 180f / FloatMath.PI;
     }
 
     private static Vector3 MoveTowards(Vector3 from, Vector3 to, float step)

@@ -9,7 +9,7 @@ internal static class MemberInstall
         where T : class
     {
         var member = binding.Member(name);
-        member.Get = (_, self) => ValueConverter<V>.ToLua(host, get(MemberValues.Self<T>(self)));
+        member.Get = (_, self) => ValueConverter<V>.ToScript(host, get(MemberValues.Self<T>(self)));
         member.Set = set is null ? null : (state, self, value) => set(MemberValues.Self<T>(self), MemberValues.Convert<V>(host, state, value, name, binding.LuaName));
     }
 
@@ -20,7 +20,7 @@ internal static class MemberInstall
             throw new InvalidOperationException("globals take constants and functions only; '" + name + "' needs a class table");
         }
 
-        var member = new StaticMember { Get = () => ValueConverter<V>.ToLua(host, get()) };
+        var member = new StaticMember { Get = () => ValueConverter<V>.ToScript(host, get()) };
         if (set is not null)
         {
             member.Set = (state, value) => set(MemberValues.Convert<V>(host, state, value, name, binding.LuaName));
@@ -30,5 +30,5 @@ internal static class MemberInstall
     }
 
     public static void Constant(ScriptHost host, ClassBinding binding, string name, object? value) =>
-        binding.ClassTable[LuaText.ToLua(name)] = value is null ? LuaValue.Nil : host.Registry.FromObject(value);
+        binding.ClassTable[LuaText.ToScript(name)] = value is null ? LuaValue.Nil : host.Registry.FromObject(value);
 }

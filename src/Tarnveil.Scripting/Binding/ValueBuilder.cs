@@ -103,7 +103,7 @@ public sealed class ValueBuilder<T> : MemberBuilder<ValueBuilder<T>>
         var host = Host;
         var luaName = Binding.LuaName;
         var member = Binding.Member(name);
-        member.Get = (state, self) => ValueConverter<V>.ToLua(host, get(MemberValues.ValueSelf<T>(state, self, name, luaName).Value));
+        member.Get = (state, self) => ValueConverter<V>.ToScript(host, get(MemberValues.ValueSelf<T>(state, self, name, luaName).Value));
         member.Set = set is null ? null : (state, self, value) =>
         {
             var box = MemberValues.ValueSelf<T>(state, self, name, luaName);

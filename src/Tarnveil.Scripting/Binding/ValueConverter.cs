@@ -15,7 +15,7 @@ internal static class ValueConverter<T>
     public static readonly string ExpectedName = ValueKinds.ExpectedName(typeof(T), Kind);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static LuaValue ToLua(ScriptHost host, T value)
+    public static LuaValue ToScript(ScriptHost host, T value)
     {
         switch (Kind)
         {

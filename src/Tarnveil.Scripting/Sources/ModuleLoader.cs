@@ -40,7 +40,7 @@ internal static class ModuleLoader
         }
 
         var path = ScriptPath.FromModuleName(LuaText.FromLua(name));
-        var canonical = LuaText.ToLua(path[..^4]);
+        var canonical = LuaText.ToScript(path[..^4]);
         if (TryLoaded(state, loaded, canonical, out existing))
         {
             loaded[name] = existing;

@@ -1,3 +1,4 @@
+using Tarnveil.Engine;
 using System.Numerics;
 
 namespace Tarnveil.UI;
@@ -74,9 +75,9 @@ public sealed class ScrollPane
         set => SetPos(pos.X, value);
     }
 
-    public float MaxX => MathF.Max(0, ContentWidth - ViewWidth);
+    public float MaxX => FloatMath.Max(0, ContentWidth - ViewWidth);
 
-    public float MaxY => MathF.Max(0, ContentHeight - ViewHeight);
+    public float MaxY => FloatMath.Max(0, ContentHeight - ViewHeight);
 
     public float PercY
     {
@@ -174,8 +175,8 @@ public sealed class ScrollPane
             var d = p - downTouch;
             var along = Direction switch
             {
-                ScrollDirection.Vertical => MathF.Abs(d.Y),
-                ScrollDirection.Horizontal => MathF.Abs(d.X),
+                ScrollDirection.Vertical => FloatMath.Abs(d.Y),
+                ScrollDirection.Horizontal => FloatMath.Abs(d.X),
                 _ => d.Length(),
             };
             if (along < DragThreshold)

@@ -257,8 +257,8 @@ public class UiComponent : UiObject
                 continue;
             }
 
-            r = MathF.Max(r, c.X + (c.Width * c.ScaleX));
-            b = MathF.Max(b, c.Y + (c.Height * c.ScaleY));
+            r = FloatMath.Max(r, c.X + (c.Width * c.ScaleX));
+            b = FloatMath.Max(b, c.Y + (c.Height * c.ScaleY));
         }
 
         return new Vector2(r, b);

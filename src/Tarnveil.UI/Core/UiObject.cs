@@ -239,8 +239,8 @@ public class UiObject : EventDispatcher
 
     public virtual void SetSize(float w, float h, bool ignorePivot)
     {
-        w = MathF.Max(0, w);
-        h = MathF.Max(0, h);
+        w = FloatMath.Max(0, w);
+        h = FloatMath.Max(0, h);
         if (width == w && height == h)
         {
             return;
@@ -381,7 +381,7 @@ public class UiObject : EventDispatcher
 
             var m = Matrix3x2.CreateTranslation(-px, -py)
                 * Matrix3x2.CreateScale(scaleX, scaleY)
-                * Matrix3x2.CreateRotation(rotation * (MathF.PI / 180f))
+                * Matrix3x2.CreateRotation(rotation * (FloatMath.PI / 180f))
                 * Matrix3x2.CreateTranslation(px + tx, py + ty);
             return m;
         }

@@ -92,7 +92,7 @@ public sealed class UiRoot : UiComponent
     private void UpdateScale()
     {
         ContentScaleFactor = DesignWidth > 0 && DesignHeight > 0
-            ? MathF.Min((float)ScreenWidth / DesignWidth, (float)ScreenHeight / DesignHeight)
+            ? FloatMath.Min((float)ScreenWidth / DesignWidth, (float)ScreenHeight / DesignHeight)
             : 1;
         SetSize(ScreenWidth / ContentScaleFactor, ScreenHeight / ContentScaleFactor);
         modalLayer?.SetSize(Width, Height);

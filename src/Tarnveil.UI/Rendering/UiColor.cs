@@ -1,3 +1,4 @@
+using Tarnveil.Engine;
 using System.Globalization;
 
 namespace Tarnveil.UI;
@@ -10,7 +11,7 @@ public readonly record struct UiColor(byte R, byte G, byte B, byte A = 255)
     public static readonly UiColor Clear = new(0, 0, 0, 0);
 
     public UiColor WithAlpha(float alpha) =>
-        new(R, G, B, (byte)Math.Clamp(MathF.Round(A * alpha), 0, 255));
+        new(R, G, B, (byte)Math.Clamp(FloatMath.Round(A * alpha), 0, 255));
 
     public UiColor Multiply(UiColor other) =>
         new((byte)(R * other.R / 255), (byte)(G * other.G / 255), (byte)(B * other.B / 255), (byte)(A * other.A / 255));

@@ -1,3 +1,4 @@
+using Tarnveil.Engine;
 using System.Numerics;
 
 namespace Tarnveil.UI;
@@ -17,19 +18,19 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
 
     public UiRect Intersect(in UiRect o)
     {
-        var x = MathF.Max(X, o.X);
-        var y = MathF.Max(Y, o.Y);
-        var r = MathF.Min(Right, o.Right);
-        var b = MathF.Min(Bottom, o.Bottom);
-        return new UiRect(x, y, MathF.Max(0, r - x), MathF.Max(0, b - y));
+        var x = FloatMath.Max(X, o.X);
+        var y = FloatMath.Max(Y, o.Y);
+        var r = FloatMath.Min(Right, o.Right);
+        var b = FloatMath.Min(Bottom, o.Bottom);
+        return new UiRect(x, y, FloatMath.Max(0, r - x), FloatMath.Max(0, b - y));
     }
 
     public static UiRect FromPoints(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
     {
-        var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
-        var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
-        var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-        var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        var minX = FloatMath.Min(FloatMath.Min(a.X, b.X), FloatMath.Min(c.X, d.X));
+        var minY = FloatMath.Min(FloatMath.Min(a.Y, b.Y), FloatMath.Min(c.Y, d.Y));
+        var maxX = FloatMath.Max(FloatMath.Max(a.X, b.X), FloatMath.Max(c.X, d.X));
+        var maxY = FloatMath.Max(FloatMath.Max(a.Y, b.Y), FloatMath.Max(c.Y, d.Y));
         return new UiRect(minX, minY, maxX - minX, maxY - minY);
     }
 }

@@ -1,3 +1,4 @@
+using Tarnveil.Engine;
 using System.Text;
 
 namespace Tarnveil.UI;
@@ -235,8 +236,8 @@ internal sealed class TextLayout
         for (var r = lineFirstRun; r < Runs.Count; r++)
         {
             var run = Runs[r];
-            ascent = MathF.Max(ascent, run.Ascent);
-            descent = MathF.Max(descent, run.Height - run.Ascent);
+            ascent = FloatMath.Max(ascent, run.Ascent);
+            descent = FloatMath.Max(descent, run.Height - run.Ascent);
         }
 
         if (lineFirstRun == Runs.Count && f is not null)
@@ -262,7 +263,7 @@ internal sealed class TextLayout
 
         var width = x;
         Lines.Add(new LayoutLine { Y = lineTop, Width = width, Height = ascent + descent });
-        TextWidth = MathF.Max(TextWidth, width);
+        TextWidth = FloatMath.Max(TextWidth, width);
         lineTop += ascent + descent;
         lineFirstRun = Runs.Count;
         x = 0;

@@ -1,3 +1,5 @@
+using Tarnveil.Engine;
+
 namespace Tarnveil.UI;
 
 internal static class UiEasing
@@ -26,11 +28,11 @@ internal static class UiEasing
             case UiEase.CubicInOut:
                 return t < 0.5f ? 4 * t * t * t : ((t - 1) * ((2 * t) - 2) * ((2 * t) - 2)) + 1;
             case UiEase.SineIn:
-                return 1 - MathF.Cos(t * MathF.PI / 2);
+                return 1 - FloatMath.Cos(t * FloatMath.PI / 2);
             case UiEase.SineOut:
-                return MathF.Sin(t * MathF.PI / 2);
+                return FloatMath.Sin(t * FloatMath.PI / 2);
             case UiEase.SineInOut:
-                return -0.5f * (MathF.Cos(MathF.PI * t) - 1);
+                return -0.5f * (FloatMath.Cos(FloatMath.PI * t) - 1);
             case UiEase.BackOut:
                 {
                     const float s = 1.70158f;

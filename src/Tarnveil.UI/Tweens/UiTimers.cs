@@ -26,7 +26,7 @@ public sealed class UiTimers
             entries.Add(e);
         }
 
-        e.Interval = MathF.Max(0, interval);
+        e.Interval = FloatMath.Max(0, interval);
         e.Repeat = repeat;
         e.Param = param;
         e.Elapsed = 0;

@@ -20,7 +20,7 @@ public sealed class UiTween
         Property = property;
         StartValue = start;
         EndValue = end;
-        Duration = MathF.Max(0, duration);
+        Duration = FloatMath.Max(0, duration);
         Value = start;
     }
 
@@ -115,7 +115,7 @@ public sealed class UiTween
 
     public UiTween SetDelay(float delay)
     {
-        Delay = MathF.Max(0, delay);
+        Delay = FloatMath.Max(0, delay);
         return this;
     }
 

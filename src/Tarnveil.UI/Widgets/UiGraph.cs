@@ -1,3 +1,4 @@
+using Tarnveil.Engine;
 using System.Numerics;
 
 namespace Tarnveil.UI;
@@ -122,12 +123,12 @@ public class UiGraph : UiObject
         var centre = Vector2.Transform(new Vector2(rx, ry), world);
         for (var i = 0; i < EllipseSegments; i++)
         {
-            var a0 = i * MathF.Tau / EllipseSegments;
-            var a1 = (i + 1) * MathF.Tau / EllipseSegments;
+            var a0 = i * FloatMath.Tau / EllipseSegments;
+            var a1 = (i + 1) * FloatMath.Tau / EllipseSegments;
             ref var c = ref list.Add(DrawCommandKind.Quad);
             c.P0 = centre;
-            c.P1 = Vector2.Transform(new Vector2(rx + (rx * MathF.Cos(a0)), ry + (ry * MathF.Sin(a0))), world);
-            c.P2 = Vector2.Transform(new Vector2(rx + (rx * MathF.Cos(a1)), ry + (ry * MathF.Sin(a1))), world);
+            c.P1 = Vector2.Transform(new Vector2(rx + (rx * FloatMath.Cos(a0)), ry + (ry * FloatMath.Sin(a0))), world);
+            c.P2 = Vector2.Transform(new Vector2(rx + (rx * FloatMath.Cos(a1)), ry + (ry * FloatMath.Sin(a1))), world);
             c.P3 = centre;
             c.Color = color;
             c.Grayed = grayed;

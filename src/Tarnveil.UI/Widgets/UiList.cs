@@ -377,7 +377,7 @@ public class UiList : UiComponent
 
                     c.SetXY(x, y);
                     x += c.Width + columnGap;
-                    lineSize = MathF.Max(lineSize, c.Height);
+                    lineSize = FloatMath.Max(lineSize, c.Height);
                     break;
             }
         }

@@ -239,10 +239,10 @@ public class UiLoader : UiComponent
                 switch (fill)
                 {
                     case LoaderFill.Scale:
-                        sx = sy = MathF.Min(Width / src.X, Height / src.Y);
+                        sx = sy = FloatMath.Min(Width / src.X, Height / src.Y);
                         break;
                     case LoaderFill.ScaleNoBorder:
-                        sx = sy = MathF.Max(Width / src.X, Height / src.Y);
+                        sx = sy = FloatMath.Max(Width / src.X, Height / src.Y);
                         break;
                     case LoaderFill.ScaleMatchHeight:
                         sx = sy = Height / src.Y;

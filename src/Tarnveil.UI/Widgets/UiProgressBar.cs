@@ -1,3 +1,4 @@
+using Tarnveil.Engine;
 using System.Globalization;
 
 namespace Tarnveil.UI;
@@ -128,13 +129,13 @@ public class UiProgressBar : UiComponent
         var pct = (float)Percent;
         if (bar is not null)
         {
-            bar.SetSize(MathF.Round(barMaxWidth * pct), bar.Height);
+            bar.SetSize(FloatMath.Round(barMaxWidth * pct), bar.Height);
             bar.X = barStartX;
         }
 
         if (barV is not null)
         {
-            barV.SetSize(barV.Width, MathF.Round(barMaxHeight * pct));
+            barV.SetSize(barV.Width, FloatMath.Round(barMaxHeight * pct));
         }
 
         UiLabel.SetText(title, FormatTitle());

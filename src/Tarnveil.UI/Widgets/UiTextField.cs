@@ -1,3 +1,4 @@
+using Tarnveil.Engine;
 using System.Numerics;
 using System.Text;
 
@@ -236,11 +237,11 @@ public class UiTextField : UiObject
         {
             if (autoSize == AutoSizeType.Both)
             {
-                SetSize(MathF.Ceiling(layout.TextWidth), MathF.Ceiling(layout.TextHeight));
+                SetSize(FloatMath.Ceiling(layout.TextWidth), FloatMath.Ceiling(layout.TextHeight));
             }
             else
             {
-                SetSize(Width, MathF.Ceiling(layout.TextHeight));
+                SetSize(Width, FloatMath.Ceiling(layout.TextHeight));
             }
         }
         finally
@@ -269,10 +270,10 @@ public class UiTextField : UiObject
         var grayed = parentGrayed || Grayed;
         var axis = new Vector2(world.M11, world.M12);
         var scale = axis.Length();
-        var rotation = MathF.Atan2(axis.Y, axis.X) * (180f / MathF.PI);
+        var rotation = FloatMath.Atan2(axis.Y, axis.X) * (180f / FloatMath.PI);
         var yOffset = VerticalAlign switch
         {
-            VertAlignType.Middle => MathF.Floor((Height - layout.TextHeight) / 2),
+            VertAlignType.Middle => FloatMath.Floor((Height - layout.TextHeight) / 2),
             VertAlignType.Bottom => Height - layout.TextHeight,
             _ => 0,
         };
@@ -285,7 +286,7 @@ public class UiTextField : UiObject
             var lineWidth = lines[r.Line].Width;
             var xOffset = Align switch
             {
-                AlignType.Center => MathF.Floor((Width - lineWidth) / 2),
+                AlignType.Center => FloatMath.Floor((Width - lineWidth) / 2),
                 AlignType.Right => Width - lineWidth,
                 _ => 0,
             };

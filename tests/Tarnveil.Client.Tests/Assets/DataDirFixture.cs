@@ -13,7 +13,7 @@ public abstract class DataDirFixture : HostFixture
     protected DataDirFixture()
     {
         AppConst.ResetToDefaults();
-        Application.PersistentDataPath = Path.Combine(root, "data");
+        Application.PersistentPath = Path.Combine(root, "data");
         Directory.CreateDirectory(DataDir);
         BuiltinResources.Root = Path.Combine(root, "res");
         Directory.CreateDirectory(BuiltinResources.Root);

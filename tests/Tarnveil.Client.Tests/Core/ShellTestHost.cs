@@ -14,7 +14,7 @@ public sealed class ShellTestHost : IDisposable
         Application.Reset();
         Screen.Reset();
         DataDir = Directory.CreateTempSubdirectory("tarnveil-test-").FullName;
-        Application.PersistentDataPath = DataDir;
+        Application.PersistentPath = DataDir;
         Host = new EngineHost();
     }
 

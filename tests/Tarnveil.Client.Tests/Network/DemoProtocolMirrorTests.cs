@@ -51,9 +51,9 @@ public sealed class DemoProtocolMirrorTests : IDisposable
     [MemberData(nameof(Names))]
     public void A_message_read_by_the_script_and_written_back_is_byte_for_byte_the_same(string name)
     {
-        var spec = DemoProtocol.Get(name);
-        var message = new DemoMessage(spec);
-        Fill(message.Values, spec.Fields, seed: spec.Id);
+        var layout = DemoProtocol.Get(name);
+        var message = new DemoMessage(layout);
+        Fill(message.Values, layout.Fields, seed: layout.Id);
         var payload = message.ToFrame()[2..];
 
         // As the socket link hands it over: positioned after the id.

@@ -34,7 +34,7 @@ public sealed class MainUiTests : IDisposable
     [Fact]
     public void Boot_shows_the_loading_view_then_the_scripts_open_the_welcome_dialog()
     {
-        BootContent.WriteScriptBundles(Application.PersistentDataPath);
+        BootContent.WriteScriptBundles(Application.PersistentPath);
         ShellScenes.Boot();
         ui.Host.Step(32, 1f / 30);
 

@@ -24,7 +24,7 @@ public sealed class UpdateRig : IDisposable
         CopyTree(fixture.Packed.ResourcesFolder, Path.Combine(AppDir, "Resources"));
         ResetStatics();
         Application.DataPath = AppDir;
-        Application.PersistentDataPath = DataDir;
+        Application.PersistentPath = DataDir;
         BuiltinResources.Root = Path.Combine(AppDir, "Resources");
         StoredSettings.Folder = Path.Combine(Root, "settings");
         NetworkState.Override = NetworkReach.LocalAreaNetwork;

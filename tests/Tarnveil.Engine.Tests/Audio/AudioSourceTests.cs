@@ -104,5 +104,5 @@ public class AudioSourceTests
     }
 
     private static AudioClip Tone(float seconds) =>
-        new("tone", Enumerable.Range(0, (int)(8000 * seconds)).Select(i => MathF.Sin(i * 0.2f)).ToArray(), 1, 8000);
+        new("tone", Enumerable.Range(0, (int)(8000 * seconds)).Select(i => FloatMath.Sin(i * 0.2f)).ToArray(), 1, 8000);
 }

@@ -29,7 +29,7 @@ public class WavCodecTests
     [Fact]
     public void EncodedWavDecodesBackWithChannelsAndLength()
     {
-        var samples = Enumerable.Range(0, 800).Select(i => MathF.Sin(i * 0.1f) * 0.5f).ToArray();
+        var samples = Enumerable.Range(0, 800).Select(i => FloatMath.Sin(i * 0.1f) * 0.5f).ToArray();
         var clip = new AudioClip("voice", samples, 2, 16000);
         var back = AudioClip.Load(clip.EncodeToWav(), "voice.wav")!;
         Assert.Equal((2, 16000, 400), (back.Channels, back.Frequency, back.SampleCount));

@@ -7,7 +7,7 @@ internal static class DemoLikeContent
         .Write("content/lua/Main.lua", "function Main() end\n")
         .Write("content/lua/Logic/Game.lua", "Game = {}\nfunction Game.OnInitOK() print('Xin chào') end\n")
         .Write("content/lua/Logic/Network.lua", "Network = {}\n")
-        .Write("content/lua/system/reflection/tolua.lua", "-- reflection\n")
+        .Write("content/lua/system/reflection/bindings.lua", "-- reflection\n")
         .Write("content/bundles/icon/item/sword01.png", [0x89, 0x50, 0x4E, 0x47, 1, 2, 3])
         .Write("content/bundles/sound/sound_ui/click.wav", [0x52, 0x49, 0x46, 0x46, 9, 9])
         .Write("content/bundles/actor/hero01/Hero01.template.json", "{\"objects\":[]}")

@@ -13,16 +13,16 @@ public sealed class DemoMessage
     {
     }
 
-    public DemoMessage(DemoProtocol.MessageSpec spec)
+    public DemoMessage(DemoProtocol.MessageLayout layout)
     {
-        Spec = spec;
+        Layout = layout;
     }
 
-    public DemoProtocol.MessageSpec Spec { get; }
+    public DemoProtocol.MessageLayout Layout { get; }
 
-    public ushort Id => Spec.Id;
+    public ushort Id => Layout.Id;
 
-    public string Name => Spec.Name;
+    public string Name => Layout.Name;
 
     public Dictionary<string, object> Values { get; } = [];
 
@@ -51,7 +51,7 @@ public sealed class DemoMessage
     public void WriteTo(WireWriter writer)
     {
         writer.Short(Id);
-        WriteFields(writer, Spec.Fields, Values);
+        WriteFields(writer, Layout.Fields, Values);
     }
 
     /// <summary>The whole frame, length included.</summary>
@@ -67,9 +67,9 @@ public sealed class DemoMessage
     {
         var reader = new WireReader(payload);
         var id = reader.Short();
-        var spec = DemoProtocol.Find(id) ?? throw new InvalidDataException($"unknown message id {id}");
-        var message = new DemoMessage(spec);
-        ReadFields(reader, spec.Fields, message.Values);
+        var layout = DemoProtocol.Find(id) ?? throw new InvalidDataException($"unknown message id {id}");
+        var message = new DemoMessage(layout);
+        ReadFields(reader, layout.Fields, message.Values);
         return message;
     }
 

@@ -49,7 +49,7 @@ public static class DemoProtocol
         new("maxHp", FieldType.Int),
     ];
 
-    public static readonly IReadOnlyList<MessageSpec> Messages =
+    public static readonly IReadOnlyList<MessageLayout> Messages =
     [
         new(Login, "Login", Direction.ToServer, [new("name", FieldType.String), new("version", FieldType.Int)]),
         new(LoginAnswer, "LoginAnswer", Direction.ToClient,
@@ -87,13 +87,13 @@ public static class DemoProtocol
         new(FloodDone, "FloodDone", Direction.ToClient, [new("count", FieldType.Int)]),
     ];
 
-    private static readonly Dictionary<ushort, MessageSpec> ById = Messages.ToDictionary(m => m.Id);
-    private static readonly Dictionary<string, MessageSpec> ByName = Messages.ToDictionary(m => m.Name);
+    private static readonly Dictionary<ushort, MessageLayout> ById = Messages.ToDictionary(m => m.Id);
+    private static readonly Dictionary<string, MessageLayout> ByName = Messages.ToDictionary(m => m.Name);
 
-    public static MessageSpec? Find(ushort id) => ById.GetValueOrDefault(id);
+    public static MessageLayout? Find(ushort id) => ById.GetValueOrDefault(id);
 
-    public static MessageSpec Get(string name) =>
-        ByName.TryGetValue(name, out var spec) ? spec : throw new ArgumentException($"unknown demo message '{name}'");
+    public static MessageLayout Get(string name) =>
+        ByName.TryGetValue(name, out var layout) ? layout : throw new ArgumentException($"unknown demo message '{name}'");
 
     /// <summary>Who sends a message.</summary>
     public enum Direction
@@ -120,5 +120,5 @@ public static class DemoProtocol
 
     public sealed record Field(string Name, FieldType Type, IReadOnlyList<Field>? Items = null);
 
-    public sealed record MessageSpec(ushort Id, string Name, Direction Direction, IReadOnlyList<Field> Fields);
+    public sealed record MessageLayout(ushort Id, string Name, Direction Direction, IReadOnlyList<Field> Fields);
 }

@@ -129,7 +129,7 @@ internal sealed class EngineBindings : IBindingInstaller
             .StaticProperty("IsMobile", () => Application.IsMobile)
             .StaticProperty("Version", () => Application.Version)
             .StaticProperty("DataPath", () => Application.DataPath)
-            .StaticProperty("PersistentDataPath", () => Application.PersistentDataPath)
+            .StaticProperty("PersistentPath", () => Application.PersistentPath)
             .StaticProperty("TemporaryCachePath", () => Application.TemporaryCachePath)
             .Function("Quit", () => Application.Quit())
             .Function<int>("Quit", Application.Quit);

@@ -19,6 +19,6 @@ internal sealed class FuncOverload0<R> : Overload
 
     public override int Invoke(in LuaFunctionExecutionContext context)
     {
-        return context.Return(ValueConverter<R>.ToLua(Host, fn()));
+        return context.Return(ValueConverter<R>.ToScript(Host, fn()));
     }
 }

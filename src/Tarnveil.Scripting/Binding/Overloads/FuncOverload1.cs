@@ -22,6 +22,6 @@ internal sealed class FuncOverload1<A1, R> : Overload
 
     public override int Invoke(in LuaFunctionExecutionContext context)
     {
-        return context.Return(ValueConverter<R>.ToLua(Host, fn(ValueConverter<A1>.Arg(Host, context, 0, Name, IsMethod))));
+        return context.Return(ValueConverter<R>.ToScript(Host, fn(ValueConverter<A1>.Arg(Host, context, 0, Name, IsMethod))));
     }
 }

@@ -24,6 +24,6 @@ internal sealed class FuncOverload2<A1, A2, R> : Overload
 
     public override int Invoke(in LuaFunctionExecutionContext context)
     {
-        return context.Return(ValueConverter<R>.ToLua(Host, fn(ValueConverter<A1>.Arg(Host, context, 0, Name, IsMethod), ValueConverter<A2>.Arg(Host, context, 1, Name, IsMethod))));
+        return context.Return(ValueConverter<R>.ToScript(Host, fn(ValueConverter<A1>.Arg(Host, context, 0, Name, IsMethod), ValueConverter<A2>.Arg(Host, context, 1, Name, IsMethod))));
     }
 }

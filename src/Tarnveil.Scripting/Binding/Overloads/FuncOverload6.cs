@@ -32,6 +32,6 @@ internal sealed class FuncOverload6<A1, A2, A3, A4, A5, A6, R> : Overload
 
     public override int Invoke(in LuaFunctionExecutionContext context)
     {
-        return context.Return(ValueConverter<R>.ToLua(Host, fn(ValueConverter<A1>.Arg(Host, context, 0, Name, IsMethod), ValueConverter<A2>.Arg(Host, context, 1, Name, IsMethod), ValueConverter<A3>.Arg(Host, context, 2, Name, IsMethod), ValueConverter<A4>.Arg(Host, context, 3, Name, IsMethod), ValueConverter<A5>.Arg(Host, context, 4, Name, IsMethod), ValueConverter<A6>.Arg(Host, context, 5, Name, IsMethod))));
+        return context.Return(ValueConverter<R>.ToScript(Host, fn(ValueConverter<A1>.Arg(Host, context, 0, Name, IsMethod), ValueConverter<A2>.Arg(Host, context, 1, Name, IsMethod), ValueConverter<A3>.Arg(Host, context, 2, Name, IsMethod), ValueConverter<A4>.Arg(Host, context, 3, Name, IsMethod), ValueConverter<A5>.Arg(Host, context, 4, Name, IsMethod), ValueConverter<A6>.Arg(Host, context, 5, Name, IsMethod))));
     }
 }

@@ -9,5 +9,5 @@ internal static class ReflectionArgs
         optional && index >= context.ArgumentCount ? fallback : ValueConverter<P>.Arg(host, context, index, name, method);
 
     public static int Return<R>(ScriptHost host, LuaFunctionExecutionContext context, R value) =>
-        context.Return(ValueConverter<R>.ToLua(host, value));
+        context.Return(ValueConverter<R>.ToScript(host, value));
 }
