@@ -1,7 +1,36 @@
 -- The network scripts: the socket link calls Network.Start at boot, Network.OnSocket for every
 -- event (101 connected, 102 failed, 103 closed, otherwise a message id) and Network.Unload at exit.
+-- The demo logs in, enters the world and follows it; message bodies go through Proto.
+
+local Proto = require("Logic.Proto")
 
 Network = Network or {}
+
+Network.PlayerName = "Alda"
+Network.ProtocolVersion = 1
+Network.PingSeconds = 3
+Network.UpdateLogEvery = 25  -- one world-update line per this many updates
+
+Network.state = "offline"    -- offline, connecting, login, entering, world
+Network.playerId = 0
+Network.actors = {}          -- id -> { name, kind, x, z, hp, maxHp }
+Network.updates = 0          -- world updates received since entering
+Network.chatLines = 0
+Network.pongs = 0
+Network.lastRtt = nil
+
+local session = 0            -- counts connections, so a ping loop of an old one stops
+local asking = false         -- a retry dialog is open
+
+local function netMgr()
+    return LuaHelper.GetNetManager()
+end
+
+local function send(name, msg)
+    local buffer = ByteBuffer.New()
+    Proto.Write(buffer, name, msg)
+    netMgr():SendMessage(buffer)
+end
 
 function Network.Start()
     if AppConst.SocketAddress == "" then
@@ -11,10 +40,143 @@ function Network.Start()
     Log.Info("[boot] Network.Start: game server " .. AppConst.SocketAddress .. ":" .. AppConst.SocketPort)
 end
 
+function Network.Connect()
+    session = session + 1
+    Network.state = "connecting"
+    Network.actors = {}
+    Log.Info("[net] connecting to " .. AppConst.SocketAddress .. ":" .. AppConst.SocketPort)
+    netMgr():SendConnect()
+end
+
+-- Pings while the connection of `mine` lasts.
+local function pingLoop(mine)
+    while session == mine and Network.state == "world" do
+        send("Ping", { clientTime = Clock.RealtimeSinceStartup })
+        WaitForSeconds(Network.PingSeconds)
+    end
+end
+
+local function onConnected()
+    Network.state = "login"
+    Log.Info("[net] connected; logging in as " .. Network.PlayerName)
+    send("Login", { name = Network.PlayerName, version = Network.ProtocolVersion })
+end
+
+local function onLost(code, buffer)
+    local wasIn = Network.state ~= "offline" and Network.state ~= "connecting"
+    Network.state = "offline"
+    session = session + 1
+    Log.Warning("[net] " .. (code == Protocal.Exception and "connection failed" or "connection closed") .. " (" .. code .. ")")
+    if asking then
+        return
+    end
+    asking = true
+    local text = wasIn and "Mất kết nối với máy chủ." or "Không kết nối được máy chủ."
+    require("Logic.DemoUi").AskRetry(text, function()
+        asking = false
+        Network.Connect()
+    end, function()
+        asking = false
+        Application.Quit()
+    end)
+end
+
+local handlers = {}
+
+function handlers.LoginAnswer(msg)
+    if msg.ok ~= 1 then
+        Log.Error("[net] login refused: " .. msg.reason)
+        return
+    end
+    Network.playerId = msg.playerId
+    Network.state = "entering"
+    Log.Info("[net] logged in as " .. Network.PlayerName .. ", player " .. msg.playerId)
+    send("EnterWorld", { sceneId = 1 })
+end
+
+function handlers.WorldState(msg)
+    Network.state = "world"
+    Network.updates = 0
+    local names = {}
+    for _, actor in ipairs(msg.actors) do
+        Network.actors[actor.id] = actor
+        names[#names + 1] = actor.name
+    end
+    Log.Info(string.format("[net] in world %d as player %d with %d actors: %s",
+        msg.sceneId, msg.playerId, #msg.actors, table.concat(names, ", ")))
+    send("Echo", { data = "tarnveil\0\1\255" })
+    send("Chat", { channel = 1, text = "Xin chào, " .. Network.PlayerName .. " đã vào thị trấn!" })
+    StartCoroutine(pingLoop, session)
+    if Game ~= nil and Game.OnEnterWorld ~= nil then
+        Game.OnEnterWorld(msg)
+    end
+end
+
+function handlers.ActorJoined(msg)
+    Network.actors[msg.id] = msg
+    Log.Info("[net] " .. msg.name .. " joined (" .. msg.id .. ")")
+end
+
+function handlers.ActorLeft(msg)
+    local actor = Network.actors[msg.id]
+    Network.actors[msg.id] = nil
+    Log.Info("[net] " .. (actor and actor.name or tostring(msg.id)) .. " left")
+end
+
+function handlers.WorldUpdate(msg)
+    Network.updates = Network.updates + 1
+    for _, move in ipairs(msg.moves) do
+        local actor = Network.actors[move.id]
+        if actor ~= nil then
+            actor.x, actor.z = move.x, move.z
+        end
+    end
+    if Network.updates == 1 or Network.updates % Network.UpdateLogEvery == 0 then
+        local first = msg.moves[1]
+        local who = first and Network.actors[first.id]
+        Log.Info(string.format("[net] world update #%d (tick %d): %d moves%s", Network.updates, msg.tick, #msg.moves,
+            who and string.format(", %s at %.1f,%.1f", who.name, first.x, first.z) or ""))
+    end
+end
+
+function handlers.ChatRelay(msg)
+    Network.chatLines = Network.chatLines + 1
+    Log.Info("[chat] " .. msg.fromName .. ": " .. msg.text)
+end
+
+function handlers.EchoAnswer(msg)
+    Log.Info("[net] echo came back with " .. #msg.data .. " bytes" .. (msg.data == "tarnveil\0\1\255" and ", unchanged" or ", CHANGED"))
+end
+
+function handlers.Pong(msg)
+    Network.pongs = Network.pongs + 1
+    Network.lastRtt = (Clock.RealtimeSinceStartup - msg.clientTime) * 1000
+    if Network.pongs == 1 or Network.pongs % 10 == 0 then
+        Log.Info(string.format("[net] pong #%d, round trip %.0f ms", Network.pongs, Network.lastRtt))
+    end
+end
+
 function Network.OnSocket(code, buffer)
-    Log.Info("[net] Network.OnSocket " .. tostring(code))
+    if code == Protocal.Connect then
+        onConnected()
+        return
+    end
+    if code == Protocal.Exception or code == Protocal.Disconnect then
+        onLost(code, buffer)
+        return
+    end
+    local name, msg = Proto.Read(code, buffer)
+    if name == nil then
+        Log.Warning("[net] unknown message id " .. tostring(code))
+        return
+    end
+    local handler = handlers[name]
+    if handler ~= nil then
+        handler(msg)
+    end
 end
 
 function Network.Unload()
+    session = session + 1
     Log.Info("[boot] Network.Unload")
 end

@@ -134,6 +134,10 @@ internal sealed class EngineBindings : IBindingInstaller
             .Function("Quit", () => Application.Quit())
             .Function<int>("Quit", Application.Quit);
 
+        // Opening a scene by name (the loading scene, for one): SceneLoading does the rest.
+        host.BindStatic("SceneLoader")
+            .Function<string, bool>("Load", name => SceneLoader.Load(name) is not null);
+
         host.BindStatic("Layers")
             .Function<string, int>("NameToLayer", Layers.NameToLayer)
             .Function<int, string>("LayerToName", Layers.LayerToName);
