@@ -18,7 +18,7 @@ function DemoScene.Change(level, fadeTime)
         return false
     end
     if not ResourceManager.SceneFileExist(level) then
-        Log.Error("[scene] no bundle for level " .. level)
+        Log.Warning("[scene] no bundle for level " .. level .. "; staying in this scene")
         return false
     end
     local resMgr = LuaHelper.GetResManager()

@@ -1,4 +1,5 @@
 using Tarnveil.Client.Tests.Core;
+using Tarnveil.Client.Tests.Demo;
 using Tarnveil.Engine;
 using Tarnveil.UI;
 
@@ -10,6 +11,9 @@ public sealed class BootSequenceTests : IDisposable
     private const int BootFrames = 90;
 
     private readonly ShellTestHost shell = new();
+
+    // The demo's scripts connect to their game server once they start.
+    private readonly DemoGameServer game = new();
     private readonly LogRecorder log = new();
     private readonly List<string> notes = [];
 
@@ -34,6 +38,7 @@ public sealed class BootSequenceTests : IDisposable
         SceneRegistry.Clear();
         BuiltinResources.Root = BuiltinResources.DefaultRoot;
         shell.Dispose();
+        game.Dispose();
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Tarnveil.Client.Tests.Boot;
+using Tarnveil.Client.Tests.Demo;
 using Tarnveil.Engine;
 using Tarnveil.UI;
 
@@ -9,6 +10,9 @@ public sealed class MainUiTests : IDisposable
 {
     private readonly ShellUiHost ui = new(loadBuildin: false);
     private readonly LogRecorder log = new();
+
+    // The demo's scripts connect to their game server once they start.
+    private readonly DemoGameServer game = new();
 
     public MainUiTests()
     {
@@ -26,6 +30,7 @@ public sealed class MainUiTests : IDisposable
         MyGLoader.TextureSource = ResourceManager.LoadIconByPath;
         BuiltinResources.Root = BuiltinResources.DefaultRoot;
         ui.Dispose();
+        game.Dispose();
     }
 
     private T? Find<T>()
