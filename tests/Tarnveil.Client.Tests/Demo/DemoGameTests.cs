@@ -1,0 +1,104 @@
+using System.Net;
+using System.Net.Sockets;
+using Tarnveil.Engine;
+using Tarnveil.Scripting;
+
+namespace Tarnveil.Client.Tests.Demo;
+
+/// <summary>
+/// The demo game end to end, headless on the manual clock: the real content boots through
+/// extraction and the update, its scripts log in to the demo game server over loopback, follow the
+/// world, go through the loading scene to the town and play their music.
+/// </summary>
+public sealed class DemoGameTests : IClassFixture<DemoContentFixture>, IDisposable
+{
+    private readonly DemoRig rig;
+
+    public DemoGameTests(DemoContentFixture content)
+    {
+        rig = new DemoRig(content);
+    }
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void The_scripts_log_in_follow_the_world_and_reach_the_town_through_the_loading_scene()
+    {
+        rig.Boot();
+        rig.RunUntilInWorld();
+        Assert.True(rig.Log.Contains(LogLevel.Info, "[net] logged in as Alda"));
+        Assert.True(rig.Log.Contains(LogLevel.Info, "[net] in world 1 as player"));
+
+        // World steps on the server arrive as updates; bots chat on their timers.
+        for (var tick = 1; tick <= 6; tick++)
+        {
+            rig.Game.Server.Tick(0.2);
+            rig.RunUntil(() => Convert.ToInt32(rig.Global("Network.updates")) >= tick, $"world update {tick}");
+        }
+
+        rig.RunUntil(() => Convert.ToInt32(rig.Global("Network.chatLines")) >= 2 && Convert.ToInt32(rig.Global("Network.pongs")) >= 1, "chat lines and a pong");
+        Assert.Single(rig.Log.Entries, e => e.Message.StartsWith("[net] world update #", StringComparison.Ordinal));
+        Assert.True(rig.Log.Contains(LogLevel.Info, "[net] echo came back with 11 bytes, unchanged"));
+        Assert.True(rig.Log.Contains(LogLevel.Info, "[chat] Alda: Xin chào"));
+
+        rig.RunUntil(() => Equals(rig.Module("Logic.DemoScene", "current"), "town"), "the town");
+        Assert.NotNull(SceneObject.Find("House_A"));
+        Assert.Null(SceneObject.Find("SceneLoading"));
+        var progress = Progress();
+        Assert.True(progress.Count > 5, $"{progress.Count} progress reports");
+        Assert.True(progress.Zip(progress.Skip(1)).All(p => p.Second >= p.First), "progress goes back: " + string.Join(", ", progress));
+        Assert.True(progress[0] < 0.5 && progress[^1] > 0.99, string.Join(", ", progress));
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void Town_music_follows_the_stored_music_switch(int stored, bool plays)
+    {
+        StoredSettings.SetInt(SoundManager.BackSoundKey, stored);
+        rig.Boot();
+        rig.RunUntil(() => GameManager.initialize, "the scripts to start");
+
+        var music = rig.Sound.bgmAudio!;
+        Assert.Equal(plays, music.IsPlaying);
+        Assert.Equal(plays, rig.Audio.Playing.Any(v => v.Clip.Name == "Town" && v.Loop));
+        Assert.Equal(plays ? "Town" : null, music.Clip?.Name);
+    }
+
+    [Fact]
+    public void A_refused_connection_offers_a_retry_that_clicks_and_reconnects()
+    {
+        AppConst.SocketPort = ClosedPort();
+        rig.Boot();
+        rig.RunUntil(() => rig.Dialogs.Any(d => d.title == "Nhắc nhở"), "the retry dialog");
+        var retry = rig.Dialogs.Single(d => d.title == "Nhắc nhở");
+        Assert.Equal(("Không kết nối được máy chủ.", "Thử lại", "Thoát"), (retry.infoStr, retry.okName, retry.cancnelName));
+        Assert.Equal("offline", rig.Global("Network.state"));
+
+        // The server is back: the retry button connects again.
+        rig.Game.PointShellAtIt();
+        rig.RunUntil(() => retry.ContentPane?.GetChild("okBtn") is not null, "the dialog's content");
+        rig.Tap(retry.ContentPane!.GetChild("okBtn")!);
+        rig.RunUntil(() => rig.Audio.Playing.Any(v => v.Clip.Name == "Click" && !v.Loop), "the click sound");
+        rig.RunUntilInWorld();
+
+        Assert.True(retry.IsDisposed);
+        Assert.Empty(rig.Dialogs.Where(d => d.title == "Nhắc nhở"));
+    }
+
+    private List<double> Progress()
+    {
+        var list = (ScriptTable)rig.Module("Logic.DemoScene", "progress")!;
+        return [.. Enumerable.Range(1, list.Length).Select(i => Convert.ToDouble(list[i]))];
+    }
+
+    private static int ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
