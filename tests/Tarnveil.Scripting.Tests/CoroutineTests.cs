@@ -67,16 +67,36 @@ public sealed class CoroutineTests : IDisposable
         Assert.Equal(0, host.WaitingCoroutines);
     }
 
-    [Fact]
-    public void StopCoroutineDropsThePendingWait()
+    [Theory]
+    [InlineData("")]
+    [InlineData("Yield() WaitForEndOfFrame() WaitForFixedUpdate()")]
+    public void StopCoroutineDropsThePendingWait(string earlierWaits)
     {
-        host.DoString("co = StartCoroutine(function() WaitForSeconds(0.5) log[#log + 1] = 'resumed' end)");
+        host.DoString($"co = StartCoroutine(function() {earlierWaits} log[#log + 1] = 'waiting' WaitForSeconds(0.5) log[#log + 1] = 'resumed' end)");
+        engine.Step(3, 1f / 60);
+        Assert.Equal("waiting", Trace());
         Assert.Equal(1, host.WaitingCoroutines);
 
         host.DoString("StopCoroutine(co) StopCoroutine(nil)");
         engine.Step(60, 1f / 60);
 
+        Assert.Equal("waiting", Trace());
+        Assert.Equal(0, host.WaitingCoroutines);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("0")]
+    [InlineData("'soon'")]
+    [InlineData("{}")]
+    public void YieldOnAnythingButAnAwaitableResumesNextFrameBeforeItsEnd(string argument)
+    {
+        host.DoString($"StartCoroutine(function() Yield({argument}) log[#log + 1] = 'frame' WaitForEndOfFrame() log[#log + 1] = 'end' end)");
         Assert.Equal(string.Empty, Trace());
+
+        engine.Step();
+
+        Assert.Equal("frame,end", Trace());
         Assert.Equal(0, host.WaitingCoroutines);
     }
 

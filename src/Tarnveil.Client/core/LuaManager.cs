@@ -41,7 +41,9 @@ public class LuaManager : Manager
     {
         lua = new ScriptHost();
         ShellBindings.Register(lua);
-        ScriptCoroutines.Install(lua);
+
+        // Waiting script coroutines resume on this manager's routines.
+        lua.RoutineOwner = this;
     }
 
     /// <summary>Search paths, script bundles, "Main.lua" and "Main", then the frame driver.</summary>

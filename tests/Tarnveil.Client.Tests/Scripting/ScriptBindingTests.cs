@@ -144,11 +144,13 @@ public sealed class ScriptBindingTests : IDisposable
             end)
             """);
 
+        Assert.Same(lua, Scripts.RoutineOwner);
         shell.Host.Step();
         Assert.Equal("start,next frame,end of frame", Steps());
         shell.Host.Step(20, 1f / 30);
         Assert.Equal("start,next frame,end of frame,half a second", Steps());
         Scripts.DoString("StopCoroutine(co)");
+        Assert.Equal(0, Scripts.WaitingCoroutines);
         shell.Host.Step(400, 1f / 30);
         Assert.Equal("start,next frame,end of frame,half a second", Steps());
     }

@@ -9,38 +9,13 @@ namespace Tarnveil;
 /// </summary>
 public sealed class LuaLooper : Component
 {
-    private Action? endOfFrame;
-
     public LuaManager? Manager { get; set; }
 
-    protected override void OnCreate()
-    {
-        endOfFrame = () => ScriptCoroutines.Tick(Manager?.Scripts, ScriptCoroutines.EndOfFramePhase);
-        Host.AddFrameHook(FramePhase.EndOfFrame, endOfFrame);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (endOfFrame is not null)
-        {
-            Host.RemoveFrameHook(FramePhase.EndOfFrame, endOfFrame);
-            endOfFrame = null;
-        }
-    }
-
-    protected override void OnUpdate()
-    {
-        Call("Update", Clock.DeltaTime, Clock.UnscaledDeltaTime);
-        ScriptCoroutines.Tick(Manager?.Scripts, ScriptCoroutines.UpdatePhase);
-    }
+    protected override void OnUpdate() => Call("Update", Clock.DeltaTime, Clock.UnscaledDeltaTime);
 
     protected override void OnLateUpdate() => Call("LateUpdate");
 
-    protected override void OnFixedUpdate()
-    {
-        Call("FixedUpdate", Clock.FixedDeltaTime);
-        ScriptCoroutines.Tick(Manager?.Scripts, ScriptCoroutines.FixedPhase);
-    }
+    protected override void OnFixedUpdate() => Call("FixedUpdate", Clock.FixedDeltaTime);
 
     private void Call(string name)
     {
