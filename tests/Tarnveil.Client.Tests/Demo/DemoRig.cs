@@ -74,6 +74,8 @@ public sealed class DemoRig : IDisposable
         Game.Dispose();
         Main.inst = null;
         SceneRegistry.Clear();
+        SceneLoading.sceneName = string.Empty;
+        SceneLoading.fadeTime = 1f;
         AssetBundle.UnloadAll(false);
         ResourceManager.inst = null;
         AudioSystem.Output = new NullAudioOutput();
