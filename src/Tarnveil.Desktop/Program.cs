@@ -67,10 +67,7 @@ public static class Program
             pacer.Wait();
         }
 
-        // Ending the run quits like a quit request, so quit handlers run while every manager still exists.
-        Application.Quit(Application.ExitCode);
-        Console.WriteLine(stats.Summary(pipeline.MeshDrawsLastFrame, pipeline.CamerasLastFrame));
-        return Application.ExitCode;
+        return Finish(stats, pipeline);
     }
 
     private const double FixedStep = 1.0 / 30;
@@ -108,7 +105,12 @@ public static class Program
             pacer.Wait();
         }
 
-        // Closing the window quits like a quit request, so quit handlers and settings saving run.
+        return Finish(stats, pipeline);
+    }
+
+    // Ending a run quits like a quit request, so quit handlers and settings saving run while every manager still exists.
+    private static int Finish(FrameStatistics stats, RenderPipeline pipeline)
+    {
         Application.Quit(Application.ExitCode);
         Console.WriteLine(stats.Summary(pipeline.MeshDrawsLastFrame, pipeline.CamerasLastFrame));
         return Application.ExitCode;
