@@ -1,3 +1,5 @@
+using Lua;
+
 namespace Tarnveil.Scripting;
 
 /// <summary>
@@ -21,7 +23,7 @@ public sealed class ScriptFunction
 
     internal string[] Path { get; }
 
-    internal Lua.LuaTable? Parent { get; set; }
+    internal LuaTable? Parent { get; set; }
 
     internal int Generation { get; set; } = -1;
 
@@ -29,15 +31,25 @@ public sealed class ScriptFunction
     public bool Exists => host.Exists(this);
 
     /// <summary>Calls the function; false when it does not exist. Script errors raise <see cref="ScriptException"/>.</summary>
-    public bool Call() => host.CallCore<Unit, Unit, Unit, Unit>(this, 0, default, default, default, default);
+    public bool Call() =>
+        host.TryResolveForCall(this, out var function)
+        && host.Invoke(function, 0, LuaValue.Nil, LuaValue.Nil, LuaValue.Nil, LuaValue.Nil);
 
-    public bool Call<A1>(A1 a1) => host.CallCore<A1, Unit, Unit, Unit>(this, 1, a1, default, default, default);
+    public bool Call<A1>(A1 a1) =>
+        host.TryResolveForCall(this, out var function)
+        && host.Invoke(function, 1, ValueConverter<A1>.ToScript(host, a1), LuaValue.Nil, LuaValue.Nil, LuaValue.Nil);
 
-    public bool Call<A1, A2>(A1 a1, A2 a2) => host.CallCore<A1, A2, Unit, Unit>(this, 2, a1, a2, default, default);
+    public bool Call<A1, A2>(A1 a1, A2 a2) =>
+        host.TryResolveForCall(this, out var function)
+        && host.Invoke(function, 2, ValueConverter<A1>.ToScript(host, a1), ValueConverter<A2>.ToScript(host, a2), LuaValue.Nil, LuaValue.Nil);
 
-    public bool Call<A1, A2, A3>(A1 a1, A2 a2, A3 a3) => host.CallCore<A1, A2, A3, Unit>(this, 3, a1, a2, a3, default);
+    public bool Call<A1, A2, A3>(A1 a1, A2 a2, A3 a3) =>
+        host.TryResolveForCall(this, out var function)
+        && host.Invoke(function, 3, ValueConverter<A1>.ToScript(host, a1), ValueConverter<A2>.ToScript(host, a2), ValueConverter<A3>.ToScript(host, a3), LuaValue.Nil);
 
-    public bool Call<A1, A2, A3, A4>(A1 a1, A2 a2, A3 a3, A4 a4) => host.CallCore(this, 4, a1, a2, a3, a4);
+    public bool Call<A1, A2, A3, A4>(A1 a1, A2 a2, A3 a3, A4 a4) =>
+        host.TryResolveForCall(this, out var function)
+        && host.Invoke(function, 4, ValueConverter<A1>.ToScript(host, a1), ValueConverter<A2>.ToScript(host, a2), ValueConverter<A3>.ToScript(host, a3), ValueConverter<A4>.ToScript(host, a4));
 
     public override string ToString() => Name;
 }

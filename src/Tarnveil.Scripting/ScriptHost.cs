@@ -411,17 +411,30 @@ public sealed class ScriptHost : IDisposable
 
     internal bool Exists(ScriptFunction function) => !IsClosed && TryResolve(function, out _);
 
-    internal bool CallCore<A1, A2, A3, A4>(ScriptFunction target, int count, A1 a1, A2 a2, A3 a3, A4 a4)
+    /// <summary>The function to call now, or false when the host is closed or the path leads to no function.</summary>
+    internal bool TryResolveForCall(ScriptFunction target, out LuaValue function)
     {
-        if (IsClosed || !TryResolve(target, out var function))
+        if (IsClosed)
         {
+            function = LuaValue.Nil;
             return false;
         }
 
-        var bottom = state.Stack.Count;
+        return TryResolve(target, out function);
+    }
+
+    // Arguments arrive converted, so socket dispatch and frame calls run no shared generic code here.
+    internal bool Invoke(in LuaValue function, int count, in LuaValue a1, in LuaValue a2, in LuaValue a3, in LuaValue a4)
+    {
+        var stack = state.Stack;
+        var bottom = stack.Count;
         try
         {
-            PushCall(function, count, a1, a2, a3, a4);
+            stack.Push(function);
+            if (count > 0) stack.Push(a1);
+            if (count > 1) stack.Push(a2);
+            if (count > 2) stack.Push(a3);
+            if (count > 3) stack.Push(a4);
             Execute(bottom, bottom);
             return true;
         }
@@ -479,8 +492,9 @@ public sealed class ScriptHost : IDisposable
 
         PrepareCall();
 
+        // The start time is read only by the watchdog, which runs only while a limit is set.
         var outer = depth == 0;
-        if (outer && callTimeLimit is not null)
+        if (outer && watchdog is not null)
         {
             Volatile.Write(ref callStarted, Stopwatch.GetTimestamp());
         }

@@ -110,6 +110,35 @@ public sealed class BindingTests : IDisposable
         Assert.Null(pet.Friend);
     }
 
+    public static TheoryData<object, string> ValuesOfEachKind() => new()
+    {
+        { "text", "string:text" },
+        { 3, "number:3" },
+        { Mood.Angry, "number:5" },
+        { new byte[] { 65, 66 }, "string:AB" },
+        { new[] { 1, 2 }, "table:table" },
+        { new Dog("Ida"), "userdata:Ida" },
+    };
+
+    // An object crossing first must not change how values of other types cross after it.
+    [Theory]
+    [MemberData(nameof(ValuesOfEachKind))]
+    public void ValuesKeepTheirKindAfterAnObjectCrossed(object value, string expected)
+    {
+        host.DoString("function Keep(v) seen = type(v) .. ':' .. (type(v) == 'userdata' and v.Name or type(v) == 'table' and 'table' or tostring(v)) end");
+        var keep = host.Function("Keep");
+
+        Assert.True(keep.Call(new Pet("Rex")));
+        Assert.Equal("userdata:Rex", host.GetGlobal("seen"));
+
+        Assert.True(keep.Call(value));
+        Assert.Equal(expected, host.GetGlobal("seen"));
+
+        Assert.True(keep.Call(new Pet("Max")));
+        Assert.True(keep.Call<object?>(value));
+        Assert.Equal(expected, host.GetGlobal("seen"));
+    }
+
     [Fact]
     public void DestroyedEngineObjectsReadAsNil()
     {
@@ -130,6 +159,13 @@ public sealed class BindingTests : IDisposable
 
         var call = host.DoString("return pcall(function() kept:SetActive(true) end)");
         Assert.Contains("calling 'SetActive' on bad self (SceneObject expected, got destroyed SceneObject)", (string)call[1]!);
+
+        // Also right after a live object of the same type crossed.
+        host.DoString("function Keep(v) seen = type(v) end");
+        Assert.True(host.Function("Keep").Call(new SceneObject("Live")));
+        Assert.Equal("userdata", host.GetGlobal("seen"));
+        Assert.True(host.Function("Keep").Call(holder.Target));
+        Assert.Equal("nil", host.GetGlobal("seen"));
     }
 
     [Theory]

@@ -14,6 +14,7 @@ internal sealed class BindingRegistry
     private readonly Dictionary<Type, ClassBinding> bound = [];
     private readonly Dictionary<Type, ClassBinding> byRuntimeType = [];
     private readonly ConditionalWeakTable<object, ObjectBox> boxes = new();
+    private Type? lastBoxedType;
 
     public BindingRegistry(ScriptHost host)
     {
@@ -111,6 +112,14 @@ internal sealed class BindingRegistry
     /// <summary>Converts any C# value; objects get their (cached) userdata.</summary>
     public LuaValue FromObject(object value)
     {
+        // How a reference type converts depends on the type alone: the type that last crossed as
+        // a userdata skips the tests below (socket dispatch passes the same type every call).
+        var type = value.GetType();
+        if (ReferenceEquals(type, lastBoxedType))
+        {
+            return BoxObject(value);
+        }
+
         switch (value)
         {
             case string text: return LuaText.ToScript(text);
@@ -131,11 +140,24 @@ internal sealed class BindingRegistry
             case Array array: return ArrayToTable(array);
         }
 
-        if (value.GetType().IsValueType && bound.TryGetValue(value.GetType(), out var valueBinding) && valueBinding is IValueBoxer boxer)
+        if (type.IsValueType)
         {
-            return boxer.BoxObject(value);
+            if (bound.TryGetValue(type, out var valueBinding) && valueBinding is IValueBoxer boxer)
+            {
+                return boxer.BoxObject(value);
+            }
+        }
+        else
+        {
+            lastBoxedType = type;
         }
 
+        return BoxObject(value);
+    }
+
+    /// <summary>The (cached) userdata of an object that crosses by reference; destroyed engine objects read as nil.</summary>
+    public LuaValue BoxObject(object value)
+    {
         if (IsDestroyed(value))
         {
             return LuaValue.Nil;

@@ -17,6 +17,12 @@ internal static class ValueConverter<T>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaValue ToScript(ScriptHost host, T value)
     {
+        // Folds away per type; for reference types it also spares shared generic code the lookup of Kind.
+        if (!typeof(T).IsValueType)
+        {
+            return value is null ? LuaValue.Nil : host.Registry.FromObject(value);
+        }
+
         switch (Kind)
         {
             case ValueKind.Double: return Unsafe.As<T, double>(ref value);
