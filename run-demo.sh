@@ -4,6 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+bash tools/setup-machine.sh
 dotnet build Tarnveil.slnx -c Release -v quiet -nologo
 app="$PWD/src/Tarnveil.Desktop/bin/Release/net10.0"
 # Packaged resources (StreamingAssets), built-in resources (Resources) and the update versions go beside the executable.
