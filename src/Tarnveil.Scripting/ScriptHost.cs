@@ -208,14 +208,7 @@ public sealed class ScriptHost : IDisposable
                 state.Push(arg is null ? LuaValue.Nil : Registry.FromObject(arg));
             }
 
-            var count = Execute(bottom, bottom);
-            var results = new object?[Math.Max(count, 0)];
-            for (var i = 0; i < results.Length; i++)
-            {
-                results[i] = Registry.ToObject(state.Stack[bottom + i]);
-            }
-
-            return results;
+            return Results(bottom, Execute(bottom, bottom));
         }
         finally
         {
@@ -467,19 +460,23 @@ public sealed class ScriptHost : IDisposable
                 state.Push(args);
             }
 
-            var count = Execute(bottom, bottom);
-            var results = new object?[Math.Max(count, 0)];
-            for (var i = 0; i < results.Length; i++)
-            {
-                results[i] = Registry.ToObject(state.Stack[bottom + i]);
-            }
-
-            return results;
+            return Results(bottom, Execute(bottom, bottom));
         }
         finally
         {
             Unwind(bottom);
         }
+    }
+
+    private object?[] Results(int bottom, int count)
+    {
+        var results = new object?[Math.Max(count, 0)];
+        for (var i = 0; i < results.Length; i++)
+        {
+            results[i] = Registry.ToObject(state.Stack[bottom + i]);
+        }
+
+        return results;
     }
 
     /// <summary>Runs the function at <paramref name="bottom"/> with the values above it; results land at bottom.</summary>
