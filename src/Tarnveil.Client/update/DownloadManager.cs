@@ -235,7 +235,7 @@ public class DownloadManager : Manager
     {
         try
         {
-            return Util.CheckFileMd5(file.localfile, file.md5);
+            return Util.CheckFileMd5(file.localfile, file.md5, file.size);
         }
         catch (Exception ex)
         {

@@ -22,6 +22,9 @@ public partial class GameManager
     /// <summary>The check pauses a frame after this many entries.</summary>
     private const int EntriesPerFrame = 257;
 
+    /// <summary>Suffix of a file being extracted, beside its target.</summary>
+    public const string ExtractSuffix = ".extract";
+
     /// <summary>Replaces the clock for the date switch and the stamps (tests).</summary>
     public static Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
 
@@ -81,6 +84,7 @@ public partial class GameManager
             files.AddRange(manifest.Entries.Where(e => isAll || e.priority <= 1));
         }
 
+        ForgetStaleDigests(files, dataPath);
         long unzipSize = 0;
         var count = files.Count;
         for (var i = 0; i < count; i++)
@@ -100,7 +104,7 @@ public partial class GameManager
                 facade.SendMessageCommand(NotiConst.UPDATE_PROGRESS, false);
             }
 
-            if (LocalFiles.IsValid(target, entry.md5))
+            if (LocalFiles.IsValid(target, entry))
             {
                 continue;
             }
@@ -327,6 +331,30 @@ public partial class GameManager
         entry.localfile = (dataPath + entry.name).Trim();
     }
 
+    /// <summary>
+    /// Drops, on disk, every cached digest that vouches for other bytes than the packaged ones,
+    /// before any target is overwritten: a start that dies halfway must not find the packaged copies
+    /// vouched for by the digests of the newer files they replaced.
+    /// </summary>
+    private static void ForgetStaleDigests(List<ResFileInfo> files, string dataPath)
+    {
+        var dropped = 0;
+        foreach (var entry in files)
+        {
+            var target = dataPath + entry.name;
+            if (StoredSettings.HasKey(target) && StoredSettings.GetString(target) != entry.md5)
+            {
+                StoredSettings.DeleteKey(target);
+                dropped++;
+            }
+        }
+
+        if (dropped > 0 && !StoredSettings.Save())
+        {
+            Log.Error($"could not store the removal of {dropped} outdated digests; the update check may trust them after an interrupted extraction");
+        }
+    }
+
     /// <summary>Copies one packaged file; its digest is cached only when the copied bytes match the manifest.</summary>
     private static void ExtractOne(string source, string target, ResFileInfo entry)
     {
@@ -335,7 +363,6 @@ public partial class GameManager
             Directory.CreateDirectory(folder);
         }
 
-        TryDelete(target);
         if (!TryCopy(source, target, out var digest) || !File.Exists(target))
         {
             return;
@@ -350,33 +377,44 @@ public partial class GameManager
         Util.CacheFileMd5(target, entry.md5);
     }
 
-    /// <summary>Copies with overwrite, hashing the bytes on the way.</summary>
+    /// <summary>Sees every chunk a copy writes (temporary file, bytes so far); a throw stops the copy where a kill would (tests).</summary>
+    internal static Action<string, long>? CopyChunkHook { get; set; }
+
+    /// <summary>
+    /// Copies with overwrite, hashing the bytes on the way. The bytes go to a temporary name that
+    /// replaces the target only when complete and on disk, so the target is never cut short.
+    /// </summary>
     private static bool TryCopy(string source, string target, out string digest)
     {
         digest = string.Empty;
+        var temp = target + ExtractSuffix;
         try
         {
             using (var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan))
-            using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5))
             {
                 var buffer = new byte[1 << 16];
+                long written = 0;
                 int read;
                 while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
                 {
                     hash.AppendData(buffer, 0, read);
                     output.Write(buffer, 0, read);
+                    written += read;
+                    CopyChunkHook?.Invoke(temp, written);
                 }
 
                 digest = Convert.ToHexStringLower(hash.GetHashAndReset());
             }
 
+            DurableFile.Replace(temp, target);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"could not copy {source} to {target}: {ex.Message}");
-            TryDelete(target);
+            TryDelete(temp);
             return false;
         }
     }

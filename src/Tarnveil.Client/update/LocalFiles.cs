@@ -13,7 +13,7 @@ public static class LocalFiles
         {
             if (File.Exists(target))
             {
-                return Util.CheckExistingFileMd5(target, entry.md5);
+                return Util.CheckExistingFileMd5(target, entry.md5, entry.size);
             }
 
             StoredSettings.DeleteKey(target);
@@ -32,11 +32,11 @@ public static class LocalFiles
     }
 
     /// <summary>Digest check where an unreadable file counts as invalid (logged) instead of stopping the caller.</summary>
-    public static bool IsValid(string target, string md5)
+    public static bool IsValid(string target, ResFileInfo entry)
     {
         try
         {
-            return Util.CheckFileMd5(target, md5);
+            return Util.CheckFileMd5(target, entry.md5, entry.size);
         }
         catch (Exception ex)
         {

@@ -161,7 +161,7 @@ public class MyDownloadHandler : DownloadHandler
         {
             try
             {
-                File.Move(temp, final, overwrite: true);
+                DurableFile.Replace(temp, final);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

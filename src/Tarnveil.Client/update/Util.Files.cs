@@ -60,6 +60,35 @@ public static partial class Util
         return CheckExistingFileMd5(file, md5);
     }
 
+    /// <summary>
+    /// <see cref="CheckFileMd5"/> for a manifest entry: a file whose length is not the entry's size
+    /// cannot hold it, whatever digest is cached (a damaged or cut file), so the cache is dropped and
+    /// the file hashed again. One stat; no hashing while the size agrees.
+    /// </summary>
+    internal static bool CheckFileMd5(string file, string md5, long size)
+    {
+        if (!File.Exists(file))
+        {
+            StoredSettings.DeleteKey(file);
+            return false;
+        }
+
+        return CheckExistingFileMd5(file, md5, size);
+    }
+
+    /// <summary><see cref="CheckFileMd5(string, string, long)"/> for a file the caller just saw on disk.</summary>
+    internal static bool CheckExistingFileMd5(string file, string md5, long size)
+    {
+        var length = new FileInfo(file).Length;
+        if (size >= 0 && length != size && StoredSettings.HasKey(file))
+        {
+            Tarnveil.Engine.Log.Warning($"{file}: {length} bytes on disk, {size} in the manifest; checking it again");
+            StoredSettings.DeleteKey(file);
+        }
+
+        return CheckExistingFileMd5(file, md5);
+    }
+
     /// <summary><see cref="CheckFileMd5"/> for a file the caller just saw on disk.</summary>
     internal static bool CheckExistingFileMd5(string file, string md5)
     {

@@ -16,18 +16,9 @@ public static class AtomicFile
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
-                stream.Flush(true);
             }
 
-            if (File.Exists(full))
-            {
-                File.Replace(temp, full, null, ignoreMetadataErrors: true);
-            }
-            else
-            {
-                File.Move(temp, full);
-            }
-
+            DurableFile.Replace(temp, full);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)

@@ -193,7 +193,7 @@ public sealed class WebDownloadClient : IDisposable
             }
 
             token.ThrowIfCancellationRequested();
-            File.Move(part, path, overwrite: true);
+            DurableFile.Replace(part, path);
             complete = true;
         }
         finally

@@ -98,4 +98,74 @@ public sealed class ExtractionTests(UpdateServerFixture server) : IClassFixture<
         Assert.All(check, c => Assert.Equal(first + (c.Index / 257), c.Frame));
         Assert.Empty(rig.FileRequests());
     }
+
+    [Fact]
+    public void AnExtractionKilledMidCopyLeavesNothingTheNextStartTrustsWrongly()
+    {
+        // Installed and updated: three files hold their version-2 bytes, vouched for by cached digests.
+        rig.Boot();
+        rig.RunUntilBooted();
+        rig.Restart();
+        rig.RunUntilBooted();
+
+        // The script folder gone, so extraction runs again; the process dies halfway through the large sound bundle.
+        Directory.Delete(rig.DataFile("lua"), recursive: true);
+        byte[]? settingsAtKill = null;
+        GameManager.CopyChunkHook = (temp, written) =>
+        {
+            if (temp.Contains("sound_ui.tvb") && settingsAtKill is null)
+            {
+                settingsAtKill = UpdateRig.SettingsOnDisk() ?? [];
+                throw new ProcessKilled();
+            }
+        };
+        rig.Restart();
+        rig.RunUntil(() => settingsAtKill is not null, "the kill");
+        GameManager.CopyChunkHook = null;
+
+        rig.RestartAfterKill(settingsAtKill);
+        rig.RunUntilBooted();
+
+        var served = File.ReadAllLines(Path.Combine(server.VersionFolder("2"), "files.txt")).Skip(1)
+            .Select(l => l.Split('|')).Where(f => f.Length >= 4 && !f[0].StartsWith("2/")).ToList();
+        Assert.NotEmpty(served);
+        Assert.All(served, f => Assert.Equal(f[1], Util.md5file(rig.DataFile(f[0]))));
+        Assert.True(rig.Log.Contains(LogLevel.Info, "[test] greeting: Chào mừng trở lại!"), "the version-2 scripts run");
+    }
+
+    [Fact]
+    public void EveryFileThatBecomesCurrentIsOnDiskBeforeItsRename()
+    {
+        var trace = new List<(int Thread, string Step, string Path)>();
+        DurableFile.Trace = (step, path) =>
+        {
+            lock (trace)
+            {
+                trace.Add((Environment.CurrentManagedThreadId, step, path));
+            }
+        };
+        rig.Boot();
+        rig.RunUntilBooted();
+        DurableFile.Trace = null;
+
+        List<(int Thread, string Step, string Path)> steps;
+        lock (trace)
+        {
+            steps = [.. trace];
+        }
+
+        var moves = steps.Select((s, i) => (s, i)).Where(x => x.s.Step == "move").ToList();
+        Assert.Contains(moves, m => m.s.Path.EndsWith("lua/lua.tvb"));
+        Assert.Contains(moves, m => m.s.Path.EndsWith("sound/sound_ui.tvb"));
+        Assert.Contains(moves, m => m.s.Path.EndsWith("settings.json"));
+        foreach (var (move, i) in moves)
+        {
+            var sameThread = steps.Where(s => s.Thread == move.Thread).ToList();
+            var at = sameThread.IndexOf(move);
+            Assert.True(at > 0 && sameThread[at - 1].Step == "flush" && Path.GetDirectoryName(sameThread[at - 1].Path) == Path.GetDirectoryName(move.Path), $"{move.Path} renamed without its data flushed");
+            Assert.True(at + 1 < sameThread.Count && sameThread[at + 1].Step == "folder", $"{move.Path}: folder not flushed");
+        }
+    }
+
+    private sealed class ProcessKilled : Exception;
 }

@@ -10,6 +10,23 @@ public sealed class UpdateFlowTests(UpdateServerFixture server) : IClassFixture<
     public void Dispose() => rig.Dispose();
 
     [Fact]
+    public void AFileCutShortUnderItsCachedDigestIsCheckedAndDownloadedAgain()
+    {
+        rig.Boot();
+        rig.RunUntilBooted();
+        var bundle = rig.DataFile("sound/sound_ui.tvb");
+        using (var stream = new FileStream(bundle, FileMode.Open))
+        {
+            stream.SetLength(stream.Length / 2);
+        }
+
+        rig.Restart();
+        rig.RunUntilBooted();
+        Assert.Equal(["sound/sound_ui.tvb"], rig.FileRequests());
+        Assert.Equal(File.ReadAllBytes(Path.Combine(server.VersionFolder("2"), "sound/sound_ui.tvb")), File.ReadAllBytes(bundle));
+    }
+
+    [Fact]
     public void FirstRunExtractsThenDownloadsExactlyTheChangedFilesAndASecondStartDoesNothing()
     {
         rig.Boot();

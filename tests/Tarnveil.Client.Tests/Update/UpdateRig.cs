@@ -87,6 +87,43 @@ public sealed class UpdateRig : IDisposable
         Boot();
     }
 
+    /// <summary>
+    /// Like the process being killed and started again: what the settings file held at the moment of
+    /// the kill (<paramref name="settingsOnDisk"/>, null when there was none) is all the next start
+    /// reads; changes only in memory are lost.
+    /// </summary>
+    public void RestartAfterKill(byte[]? settingsOnDisk)
+    {
+        Host?.Dispose();
+        Host = null;
+        AppFacade.Reset();
+        GameManager.initialize = false;
+        GameManager.secoundList.Clear();
+        var file = StoredSettings.Store.FilePath;
+        StoredSettings.Folder = StoredSettings.Folder;
+        if (settingsOnDisk is null)
+        {
+            File.Delete(file);
+        }
+        else
+        {
+            File.WriteAllBytes(file, settingsOnDisk);
+        }
+
+        Notes.Clear();
+        Dialogs.Clear();
+        Steps.Clear();
+        fixture.Server.ClearRequests();
+        Boot();
+    }
+
+    /// <summary>The settings file's bytes as they are on disk now (null when absent).</summary>
+    public static byte[]? SettingsOnDisk()
+    {
+        var file = StoredSettings.Store.FilePath;
+        return File.Exists(file) ? File.ReadAllBytes(file) : null;
+    }
+
     /// <summary>Runs frames (1/30 s each) until the condition holds; real transfers run meanwhile.</summary>
     public void RunUntil(Func<bool> done, string what) =>
         Frames.RunUntil(Host!, done, what, 1f / 30, () => "messages: " + string.Join(" / ", Messages.TakeLast(5)));
@@ -153,6 +190,8 @@ public sealed class UpdateRig : IDisposable
         NetworkState.Override = null;
         UpdateDialog.Opener = null;
         BootSteps.Receiver = null;
+        GameManager.CopyChunkHook = null;
+        DurableFile.Trace = null;
     }
 
     private static void CopyTree(string from, string to)
