@@ -28,6 +28,9 @@ public sealed class DesktopOptions
 
     public bool ShowHelp { get; private set; }
 
+    /// <summary>A WAV file spoken into a stand-in microphone instead of the machine's capture devices.</summary>
+    public string? MicrophoneFile { get; private set; }
+
     public const string Usage = """
         Usage: Tarnveil.Desktop [options]
           --data-dir PATH        writable data folder
@@ -38,6 +41,7 @@ public sealed class DesktopOptions
           --size WxH             window size (default 1280x720)
           --sample               show the sample scene instead of the shell
           --fixed-step           each frame is 1/30 s of game time (repeatable screenshots)
+          --microphone FILE.wav  a WAV file plays as if spoken into the microphone
           --help                 this text
         """;
 
@@ -117,6 +121,15 @@ public sealed class DesktopOptions
 
                     o.Width = w;
                     o.Height = h;
+                    break;
+                case "--microphone":
+                    o.MicrophoneFile = Next();
+                    if (string.IsNullOrWhiteSpace(o.MicrophoneFile))
+                    {
+                        error = "--microphone needs a WAV file";
+                        return null;
+                    }
+
                     break;
                 case "--help":
                 case "-h":

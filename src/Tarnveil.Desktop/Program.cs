@@ -53,6 +53,7 @@ public static class Program
         using var pipeline = Attach(host);
         using var fonts = new FontSystem();
         using var ui = new UiBridge(host, pipeline, fonts, new NullUiRenderer());
+        UseMicrophone(options, windowed: false);
         StartContent(options, fonts);
         var stats = new FrameStatistics();
         var frames = options.Frames > 0 ? options.Frames : 60;
@@ -81,6 +82,7 @@ public static class Program
         using var fonts = new FontSystem();
         using var uiRenderer = new UiDrawListRenderer(backend.Graphics, fonts);
         using var ui = new UiBridge(host, pipeline, fonts, uiRenderer);
+        UseMicrophone(options, windowed: true);
         StartContent(options, fonts);
         var stats = new FrameStatistics();
         var pacer = new FramePacer(host.Clock);
@@ -131,9 +133,23 @@ public static class Program
         }
     }
 
+    /// <summary>The WAV file when one is given; else the machine's microphones in a window, none headless.</summary>
+    private static void UseMicrophone(DesktopOptions options, bool windowed)
+    {
+        if (options.MicrophoneFile is { } file)
+        {
+            AudioCapture.Devices = new WavCaptureDevices(file);
+        }
+        else if (windowed)
+        {
+            AudioCapture.Devices = OpenAlCaptureDevices.Create();
+        }
+    }
+
     private static RenderPipeline Attach(EngineHost host)
     {
         host.AddFrameHook(FramePhase.Input, Input.Update);
+        AudioCapture.Attach(host);
         AudioSystem.Attach(host);
         return new RenderPipeline(host);
     }

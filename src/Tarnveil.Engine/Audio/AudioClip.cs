@@ -91,7 +91,9 @@ public sealed class AudioClip
         return true;
     }
 
-    public bool SetData(float[] data, int offsetFrames)
+    public bool SetData(float[] data, int offsetFrames) => SetData(data.AsSpan(), offsetFrames);
+
+    public bool SetData(ReadOnlySpan<float> data, int offsetFrames)
     {
         var start = offsetFrames * Channels;
         if (offsetFrames < 0 || start > samples.Length)
@@ -100,7 +102,7 @@ public sealed class AudioClip
         }
 
         var n = Math.Min(data.Length, samples.Length - start);
-        Array.Copy(data, 0, samples, start, n);
+        data[..n].CopyTo(samples.AsSpan(start));
         Version++;
         return true;
     }
