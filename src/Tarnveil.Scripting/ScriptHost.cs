@@ -272,7 +272,13 @@ public sealed class ScriptHost : IDisposable
         }
 
         SetPath(luaName, table);
+        enums.Add(new ScriptApiEnum(luaName, Enum.GetValues<TEnum>().Select(v => (Enum.GetName(v)!, Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture))).ToArray()));
     }
+
+    private readonly List<ScriptApiEnum> enums = [];
+
+    /// <summary>Everything bound so far, as the script API reference lists it.</summary>
+    public ScriptApi DescribeApi() => ScriptApi.Build(Registry, enums);
 
     /// <summary>Full collection (the runtime uses the .NET collector).</summary>
     public void Collect()

@@ -70,7 +70,7 @@ public partial class Main
         panel.componentName = LoadingViewItem;
     }
 
-    private static Type? WidgetClass(string className)
+    internal static Type? WidgetClass(string className)
     {
         var type = typeof(Main).Assembly.GetType("Tarnveil." + className);
         return type is not null && typeof(UiComponent).IsAssignableFrom(type) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is not null
@@ -79,6 +79,6 @@ public partial class Main
     }
 
     /// <summary>Package files ("UI/buildin.json", its atlases and sounds) come from the built-in resources.</summary>
-    private static byte[]? ReadUiResource(string path) =>
+    internal static byte[]? ReadUiResource(string path) =>
         ResourceManager.LoadUIPackageAsset(path, Path.GetExtension(path), typeof(byte[])) as byte[];
 }

@@ -14,6 +14,7 @@ internal sealed class BindingRegistry
     private readonly Dictionary<Type, ClassBinding> bound = [];
     private readonly Dictionary<Type, ClassBinding> byRuntimeType = [];
     private readonly ConditionalWeakTable<object, ObjectBox> boxes = new();
+    private readonly List<ClassBinding> all = [];
     private Type? lastBoxedType;
 
     public BindingRegistry(ScriptHost host)
@@ -50,6 +51,7 @@ internal sealed class BindingRegistry
         }
 
         var binding = new ClassBinding(luaName, type, new LuaTable(), NewInstanceMetatable(luaName));
+        all.Add(binding);
         if (unique)
         {
             PrepareClassTable(binding);
@@ -65,6 +67,14 @@ internal sealed class BindingRegistry
     /// <summary>A binding whose "class table" is the global table: its functions become globals.</summary>
     public ClassBinding GlobalsBinding(LuaTable globals) => new("_G", typeof(StaticClassMarker), globals, NewInstanceMetatable("_G"));
 
+    /// <summary>Every binding made, in order, static classes included.</summary>
+    public IReadOnlyList<ClassBinding> All => all;
+
+    /// <summary>The Lua name scripts know a C# type by, if it is bound.</summary>
+    public string? LuaNameOf(Type type) => NearestBoundExact(type)?.LuaName;
+
+    private ClassBinding? NearestBoundExact(Type type) => bound.TryGetValue(type, out var b) ? b : null;
+
     public ValueBinding<T> BindValue<T>(string luaName)
         where T : struct
     {
@@ -74,6 +84,7 @@ internal sealed class BindingRegistry
         }
 
         var binding = new ValueBinding<T>(luaName, new LuaTable(), NewInstanceMetatable(luaName));
+        all.Add(binding);
         Register(typeof(T), binding);
         ValueBindingCache<T>.Last = new ValueBindingCache<T>(this, binding);
         return binding;

@@ -22,6 +22,15 @@ internal class ClassBinding
 
     public string LuaName { get; }
 
+    public IReadOnlyDictionary<string, InstanceMember> OwnMembers => members;
+
+    public IReadOnlyDictionary<string, StaticMember> OwnStatics => statics;
+
+    public IReadOnlyDictionary<string, OverloadSet> OwnFunctions => staticOverloads;
+
+    /// <summary>True for classes whose members are looked up by name on first use.</summary>
+    public bool ByName => reflector is not null;
+
     public Type ClrType { get; }
 
     public LuaTable ClassTable { get; }

@@ -14,6 +14,8 @@ internal sealed class ConstructorSet
 
     public static ConstructorSet For(ScriptHost host, ClassBinding binding) => binding.Constructors ??= new ConstructorSet(binding);
 
+    public IReadOnlyList<Overload> Overloads => create.Items;
+
     public void Add(Overload direct, Overload throughCall)
     {
         create.Add(direct);

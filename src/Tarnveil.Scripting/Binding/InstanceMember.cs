@@ -14,4 +14,7 @@ internal sealed class InstanceMember
     public Action<LuaState, LuaValue, LuaValue>? Set;
 
     public OverloadSet? Overloads;
+
+    /// <summary>Type of the field or property (null for methods), for the script API reference.</summary>
+    public Type? ValueType;
 }

@@ -9,6 +9,7 @@ internal static class MemberInstall
         where T : class
     {
         var member = binding.Member(name);
+        member.ValueType = typeof(V);
         member.Get = (_, self) => ValueConverter<V>.ToScript(host, get(MemberValues.Self<T>(self)));
         member.Set = set is null ? null : (state, self, value) => set(MemberValues.Self<T>(self), MemberValues.Convert<V>(host, state, value, name, binding.LuaName));
     }
@@ -20,7 +21,7 @@ internal static class MemberInstall
             throw new InvalidOperationException("globals take constants and functions only; '" + name + "' needs a class table");
         }
 
-        var member = new StaticMember { Get = () => ValueConverter<V>.ToScript(host, get()) };
+        var member = new StaticMember { Get = () => ValueConverter<V>.ToScript(host, get()), ValueType = typeof(V) };
         if (set is not null)
         {
             member.Set = (state, value) => set(MemberValues.Convert<V>(host, state, value, name, binding.LuaName));

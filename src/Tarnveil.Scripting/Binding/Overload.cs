@@ -36,5 +36,27 @@ internal abstract class Overload
     /// <summary>A Lua function calling this overload alone (no dispatch).</summary>
     public LuaFunction Function => function ??= new LuaFunction(Name, (context, _) => new ValueTask<int>(Invoke(context)));
 
+    /// <summary>C# types of the Lua arguments after self, for the script API reference.</summary>
+    public virtual Type[] ParameterTypes
+    {
+        get
+        {
+            var args = GetType().IsGenericType ? GetType().GetGenericArguments() : [];
+            var count = GetType().Name.StartsWith("Func", StringComparison.Ordinal) ? args.Length - 1 : args.Length;
+            var skip = IsMethod && count > 0 ? 1 : 0;
+            return count - skip <= 0 ? [] : args[skip..count];
+        }
+    }
+
+    /// <summary>C# type of the result; null when there is none.</summary>
+    public virtual Type? ReturnType
+    {
+        get
+        {
+            var type = GetType();
+            return type.IsGenericType && type.Name.StartsWith("Func", StringComparison.Ordinal) ? type.GetGenericArguments()[^1] : null;
+        }
+    }
+
     protected static LuaValue At(ReadOnlySpan<LuaValue> args, int index) => index < args.Length ? args[index] : LuaValue.Nil;
 }

@@ -20,6 +20,8 @@ internal sealed class OverloadSet
 
     public int Count => items.Length;
 
+    public IReadOnlyList<Overload> Items => items;
+
     public void Add(Overload overload) => items = [.. items, overload];
 
     /// <summary>The function to publish: the overload itself when alone, else the dispatcher.</summary>

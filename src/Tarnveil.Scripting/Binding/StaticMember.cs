@@ -8,4 +8,6 @@ internal sealed class StaticMember
     public Func<LuaValue>? Get;
 
     public Action<LuaState, LuaValue>? Set;
+
+    public Type? ValueType;
 }

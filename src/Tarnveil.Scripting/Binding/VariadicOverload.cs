@@ -13,6 +13,10 @@ internal sealed class VariadicOverload : Overload
         this.fn = fn;
     }
 
+    public override Type[] ParameterTypes => [typeof(object[])];
+
+    public override Type? ReturnType => typeof(object);
+
     public override int Score(ReadOnlySpan<LuaValue> args) => 0;
 
     public override int Invoke(in LuaFunctionExecutionContext context)

@@ -20,6 +20,7 @@ public class UiList : UiComponent
     private int numItems;
     private float defaultItemSize;
     private bool refreshing;
+    private int selectedIndex = -1;
 
     public UiList()
     {
@@ -79,6 +80,11 @@ public class UiList : UiComponent
         set
         {
             value = Math.Max(0, value);
+            if (selectedIndex >= value)
+            {
+                selectedIndex = -1;
+            }
+
             if (isVirtual)
             {
                 numItems = value;
@@ -116,6 +122,39 @@ public class UiList : UiComponent
             }
 
             SetLayoutDirty();
+        }
+    }
+
+    /// <summary>The selected row (-1 for none). Clicking a row selects it; rows that are buttons show it.</summary>
+    public int SelectedIndex
+    {
+        get => selectedIndex;
+        set
+        {
+            selectedIndex = value >= 0 && value < NumItems ? value : -1;
+            for (var i = 0; i < NumChildren; i++)
+            {
+                ShowSelection(GetChildAt(i)!, ChildIndexToItemIndex(i));
+            }
+        }
+    }
+
+    public void AddSelection(int index, bool scrollItToView)
+    {
+        SelectedIndex = index;
+        if (scrollItToView && selectedIndex >= 0)
+        {
+            ScrollToView(selectedIndex);
+        }
+    }
+
+    public void ClearSelection() => SelectedIndex = -1;
+
+    private void ShowSelection(UiObject row, int index)
+    {
+        if (row is UiButton button)
+        {
+            button.Selected = index >= 0 && index == selectedIndex;
         }
     }
 
@@ -271,6 +310,7 @@ public class UiList : UiComponent
                 var row = AddItemFromPool(url);
                 rowIndex[row] = idx;
                 RenderRow(idx, row);
+                ShowSelection(row, idx);
                 var size = vertical ? row.Height : row.Width;
                 itemSizes[idx] = size;
                 if (vertical)
@@ -444,6 +484,7 @@ public class UiList : UiComponent
     {
         if (ctx.Sender is UiObject row && row.Parent == this)
         {
+            SelectedIndex = ChildIndexToItemIndex(GetChildIndex(row));
             DispatchEvent(UiEvents.ClickItem, row);
         }
     }

@@ -49,6 +49,15 @@ internal sealed class ReflectedOverload : Overload
 
     public override int MinArity => minArity;
 
+    public override Type[] ParameterTypes => parameters.Select(p => p.ParameterType).ToArray();
+
+    public override Type? ReturnType => target switch
+    {
+        ConstructorInfo => selfType,
+        MethodInfo { ReturnType: var r } when r != typeof(void) => r,
+        _ => null,
+    };
+
     /// <summary>True when every parameter can be marshalled (no ref/out, no pointers, not generic).</summary>
     public static bool Supported(MethodBase method) =>
         !method.ContainsGenericParameters && Parameters(method).All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer && !p.IsOut)
