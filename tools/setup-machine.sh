@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Installs the system packages the shell, its window and its tests need: a virtual display for
-# the window tests, the fonts the text falls back to, GL drivers. Needs root; otherwise it says what to install.
+# the window tests, the fonts the text falls back to, GL drivers, the reference Lua for script tests. Needs root; otherwise it says what to install.
 set -uo pipefail
 
 need=()
@@ -9,6 +9,9 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v fc-match >/dev/null 2>&1 || need+=(fontconfig)
 dpkg -s libopenal1 >/dev/null 2>&1 || need+=(libopenal1)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri libgl1 libglx-mesa0)
+# The reference Lua 5.1 and LPeg the script-module tests compare against.
+command -v lua5.1 >/dev/null 2>&1 || need+=(lua5.1)
+dpkg -s lua-lpeg >/dev/null 2>&1 || need+=(lua-lpeg)
 [ ${#need[@]} -eq 0 ] && exit 0
 
 if [ "$(id -u)" = 0 ]; then

@@ -1,6 +1,4 @@
-using System.Globalization;
 using Lua;
-using Lua.Standard;
 using Tarnveil.Engine;
 
 namespace Tarnveil.Scripting;
@@ -140,64 +138,12 @@ internal static class LegacyPrelude
         var state = host.State;
         var env = state.Environment;
         var stringTable = env["string"].Read<LuaTable>();
-        stringTable["format"] = new LuaFunction("format", Format);
+        stringTable["format"] = new LuaFunction("format", (c, _) => new ValueTask<int>(StringFormat.Format(c)));
+        NumberText.Formatter ??= NumberFormat.ToText;
         env["collectgarbage"] = new LuaFunction("collectgarbage", (c, _) => new ValueTask<int>(CollectGarbage(host, c)));
         env["math"].Read<LuaTable>()["log10"] = new LuaFunction("log10", (c, _) => new ValueTask<int>(c.Return(Math.Log10(c.GetArgument<double>(0)))));
         env["print"] = new LuaFunction("print", (c, _) => new ValueTask<int>(Print(c)));
         host.DoString(Source, "=prelude");
-    }
-
-    // Lua 5.1 formats %d and friends from any number by truncating; the runtime rejects fractions.
-    private static ValueTask<int> Format(LuaFunctionExecutionContext context, CancellationToken cancellationToken)
-    {
-        if (context.ArgumentCount > 1 && context.GetArgument(0).TryRead<string>(out var format))
-        {
-            var stack = context.State.Stack;
-            var argument = 1;
-            for (var i = 0; i < format.Length; i++)
-            {
-                if (format[i] != '%')
-                {
-                    continue;
-                }
-
-                i++;
-                if (i < format.Length && format[i] == '%')
-                {
-                    continue;
-                }
-
-                while (i < format.Length && "-+ #0123456789.".Contains(format[i]))
-                {
-                    i++;
-                }
-
-                if (i >= format.Length || argument >= context.ArgumentCount)
-                {
-                    break;
-                }
-
-                ref var slot = ref stack.UnsafeGet(context.FrameBase + argument);
-                if ("diouxXc".Contains(format[i]) && slot.TryRead<double>(out var number))
-                {
-                    var whole = Math.Truncate(number);
-                    if (whole < 0 && format[i] is 'x' or 'X' or 'o' or 'u' && whole >= int.MinValue)
-                    {
-                        // Negative values print as their 32-bit pattern, as on the phones' 32-bit builds.
-                        whole += 4294967296.0;
-                    }
-
-                    if (whole != number)
-                    {
-                        slot = whole;
-                    }
-                }
-
-                argument++;
-            }
-        }
-
-        return StringLibrary.Instance.Format(context, cancellationToken);
     }
 
     private static int CollectGarbage(ScriptHost host, in LuaFunctionExecutionContext context)
@@ -230,7 +176,7 @@ internal static class LegacyPrelude
             parts[i] = args[i].Type switch
             {
                 LuaValueType.String => LuaText.FromLua(args[i].Read<string>()),
-                LuaValueType.Number => args[i].Read<double>().ToString("G14", CultureInfo.InvariantCulture),
+                LuaValueType.Number => NumberFormat.ToText(args[i].Read<double>()),
                 LuaValueType.UserData when args[i].TryRead<ILuaUserData>(out var data) && data is ScriptBox => data.ToString() ?? "userdata",
                 _ => LuaText.FromLua(args[i].ToString()),
             };
