@@ -4,7 +4,8 @@ namespace Tarnveil;
 
 /// <summary>
 /// Resumable single-file downloads for the scripts, kept by address. Each request streams into a
-/// <see cref="MyDownloadHandler"/> and asks only for the bytes not yet on disk ("Range").
+/// <see cref="MyDownloadHandler"/> and asks only for the bytes not yet on disk ("Range"). The
+/// object is kept across scene loads so downloads run on until they end or the application quits.
 /// </summary>
 public class DownloadFile : Component
 {
@@ -55,6 +56,12 @@ public class DownloadFile : Component
 
         var request = new WebRequest(url) { DownloadHandler = handler, DisposeDownloadHandlerOnDispose = true };
         request.SetRequestHeader("Range", "bytes=" + handler.DownedLength + "-");
+        if (handler.DownedLength > 0 && handler.Validator is { } validator)
+        {
+            // A changed file then comes whole instead of being stitched onto the old bytes.
+            request.SetRequestHeader("If-Range", validator);
+        }
+
         request.Send();
         listRequest[url] = request;
         return handler;
@@ -75,6 +82,8 @@ public class DownloadFile : Component
 
     protected override void OnCreate()
     {
+        // A scene change must not stop running downloads; only quitting does.
+        SceneObject.KeepAcrossLoads();
         instance ??= this;
         Application.Quitting += OnApplicationQuit;
     }

@@ -7,7 +7,9 @@ namespace Tarnveil;
 /// completion the temporary file replaces the target. When the server ignores the requested range
 /// and sends the whole file (200), the temporary file is started again from zero, so bytes are never
 /// appended twice; a partial answer that starts elsewhere is cut to fit, or refused when it would
-/// leave a gap.
+/// leave a gap. The first answer's validator (entity tag or date) is kept beside the temporary file
+/// so a resume asks "If-Range": a file changed on the server meanwhile comes whole, never stitched.
+/// A "416" whose total is what the temporary file holds means the file is already complete.
 /// </summary>
 public class MyDownloadHandler : DownloadHandler
 {
@@ -20,6 +22,7 @@ public class MyDownloadHandler : DownloadHandler
     private int _contentLength;
     private int _downedLength;
     private bool refused;
+    private bool ignoreBody;
 
     public MyDownloadHandler(string filePath)
         : base(BufferSize)
@@ -32,7 +35,16 @@ public class MyDownloadHandler : DownloadHandler
         fs = new FileStream(savePath + ".temp", FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1);
         fs.Seek(0, SeekOrigin.End);
         _downedLength = (int)Math.Min(fs.Length, int.MaxValue);
+        Validator = _downedLength > 0 ? ReadValidator() : null;
     }
+
+    /// <summary>Suffix of the file beside the temporary file that names the version it holds.</summary>
+    public const string ValidatorSuffix = ".temp.validator";
+
+    /// <summary>The validator of the bytes held, for "If-Range"; null when none is known.</summary>
+    public string? Validator { get; private set; }
+
+    private string ValidatorPath => savePath + ValidatorSuffix;
 
     public string savePath { get; }
 
@@ -88,6 +100,22 @@ public class MyDownloadHandler : DownloadHandler
             return;
         }
 
+        if (!response.IsSuccess)
+        {
+            ignoreBody = true;
+            if (response.StatusCode == 416 && _downedLength > 0)
+            {
+                HandleUnsatisfiableRange(response.RangeTotal);
+            }
+
+            return;
+        }
+
+        if (!response.IsPartial || response.RangeStart == 0)
+        {
+            KeepValidator(response.Validator);
+        }
+
         if (!response.IsPartial)
         {
             if (_downedLength > 0)
@@ -111,8 +139,15 @@ public class MyDownloadHandler : DownloadHandler
         }
     }
 
+    protected override bool ReceivesErrorBodies => true;
+
     protected override void ReceiveContentLength(long contentLength)
     {
+        if (ignoreBody)
+        {
+            return;
+        }
+
         var total = contentLength + _downedLength;
         if (total > int.MaxValue)
         {
@@ -130,6 +165,11 @@ public class MyDownloadHandler : DownloadHandler
 
     protected override bool ReceiveData(ReadOnlySpan<byte> data)
     {
+        if (ignoreBody)
+        {
+            return true;
+        }
+
         if (refused || fs is null)
         {
             return false;
@@ -154,6 +194,15 @@ public class MyDownloadHandler : DownloadHandler
 
     protected override void CompleteContent()
     {
+        if (!ignoreBody)
+        {
+            Finish();
+        }
+    }
+
+    /// <summary>The temporary file becomes the target and the completion callbacks run.</summary>
+    private void Finish()
+    {
         var final = DirectoryPath + "/" + _fileName;
         var temp = savePath + ".temp";
         Close();
@@ -174,6 +223,8 @@ public class MyDownloadHandler : DownloadHandler
             Log.Error("生成文件失败=>下载的文件不存在！");
         }
 
+        KeepValidator(null);
+
         foreach (var back in _eventComplete)
         {
             Invoke(() => back(final));
@@ -181,6 +232,69 @@ public class MyDownloadHandler : DownloadHandler
     }
 
     protected override void OnDispose() => Close();
+
+    /// <summary>Nothing is left to send: whole when the server's total is what is held, otherwise held bytes that no longer fit.</summary>
+    private void HandleUnsatisfiableRange(long total)
+    {
+        if (total == _downedLength)
+        {
+            Log.Info($"{savePath}: {FileNameTemp} already holds all {total} bytes");
+            ReceiveContentLengthOfWhole(total);
+            Finish();
+            return;
+        }
+
+        Log.Error($"{savePath}: {FileNameTemp} holds {_downedLength} bytes but the file has {(total < 0 ? "an unknown size" : total + " bytes")}; it is started again next time");
+        Restart(0);
+        KeepValidator(null);
+    }
+
+    private void ReceiveContentLengthOfWhole(long total)
+    {
+        _contentLength = (int)total;
+        foreach (var back in _eventTotalLength)
+        {
+            Invoke(() => back(_contentLength));
+        }
+
+        foreach (var back in _eventProgress)
+        {
+            Invoke(() => back(1f));
+        }
+    }
+
+    private string? ReadValidator()
+    {
+        try
+        {
+            return File.Exists(ValidatorPath) && File.ReadAllText(ValidatorPath).Trim() is { Length: > 0 } text ? text : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{ValidatorPath}: {ex.Message}; resuming without a validator");
+            return null;
+        }
+    }
+
+    private void KeepValidator(string? validator)
+    {
+        Validator = validator;
+        try
+        {
+            if (validator is null)
+            {
+                File.Delete(ValidatorPath);
+            }
+            else
+            {
+                File.WriteAllText(ValidatorPath, validator);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{ValidatorPath}: {ex.Message}");
+        }
+    }
 
     private void Restart(long length)
     {

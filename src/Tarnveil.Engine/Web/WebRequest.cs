@@ -534,7 +534,8 @@ public sealed class WebRequest : IDisposable, IRoutineAwaitable
             (long)response.StatusCode,
             response.Content.Headers.ContentLength ?? -1,
             range?.From ?? -1,
-            range?.Length ?? -1);
+            range?.Length ?? -1,
+            response.Headers.ETag is { IsWeak: false } tag ? tag.Tag : response.Content.Headers.LastModified?.ToString("R"));
     }
 
     private static Dictionary<string, string> ReadHeaders(HttpResponseMessage response)

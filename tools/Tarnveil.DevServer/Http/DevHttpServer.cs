@@ -132,6 +132,8 @@ public sealed class DevHttpServer : IDisposable, IAsyncDisposable
         var fault = Faults.Take(name);
         if (fault is not null)
         {
+            // A failing answer still names the file's version, as the whole-file answer does.
+            context.Response.Headers.LastModified = File.GetLastWriteTimeUtc(full).ToString("R");
             await ServeFault(context, name, fault, await File.ReadAllBytesAsync(full).ConfigureAwait(false)).ConfigureAwait(false);
             return;
         }
