@@ -12,6 +12,9 @@ internal static partial class GlNative
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     public static partial void Clear(uint mask);
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glUniformMatrix4fv")]
+    public static unsafe partial void UniformMatrix4(int location, int count, [MarshalAs(UnmanagedType.U1)] bool transpose, float* value);
+
     [LibraryImport("libGL.so.1", EntryPoint = "glDeleteShader")]
     public static partial void DeleteShader(uint shader);
 }

@@ -115,7 +115,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         this.projection = projection;
     }
 
-    public void DrawMesh(Mesh mesh, int submesh, Material material, int pass, Matrix4x4 model)
+    public void DrawMesh(Mesh mesh, int submesh, Material material, int pass, Matrix4x4 model) =>
+        DrawCore(mesh, submesh, material, pass, model, default);
+
+    public void DrawSkinnedMesh(Mesh mesh, int submesh, Material material, int pass, Matrix4x4 model, ReadOnlySpan<Matrix4x4> bones) =>
+        DrawCore(mesh, submesh, material, pass, model, bones);
+
+    private void DrawCore(Mesh mesh, int submesh, Material material, int pass, Matrix4x4 model, ReadOnlySpan<Matrix4x4> bones)
     {
         if (mesh.IsReleased || GetMesh(mesh, submesh) is not { } gpuMesh || gpuMesh.VertexCount == 0)
         {
@@ -131,6 +137,23 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Begin3D();
         var program = shader.Passes[pass];
         ApplyUniforms(program, material.Properties, null);
+        var skinned = !bones.IsEmpty && gpuMesh.Skinned && bones.Length <= ShaderLimits.MaxBones;
+        if (skinned && program.BoneMatricesLocation >= 0)
+        {
+            Rlgl.EnableShader(program.Shader.Id);
+            fixed (Matrix4x4* p = bones)
+            {
+                // Our row-vector matrices read column-major are exactly GL's column-vector ones.
+                GlNative.UniformMatrix4(program.BoneMatricesLocation, bones.Length, false, (float*)p);
+            }
+        }
+
+        var skinFlag = skinned ? 1f : 0f;
+        if (program.SkinnedLocation >= 0)
+        {
+            RL.SetShaderValue(program.Shader, program.SkinnedLocation, skinFlag, ShaderUniformDataType.Float);
+        }
+
         drawMaterial.Shader = program.Shader;
         var maps = drawMaterial.Maps;
         for (var i = 0; i < MaxMaps; i++)
@@ -141,10 +164,42 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
         maps[0].Texture = TextureFor(material.MainTexture) ?? white;
         maps[0].Color = ToRaylib(material.Color);
-        var slot = 1;
-        foreach (var (name, value) in material.Properties.All)
+        var slot = BindTextures(program, material.Properties, maps, 1, null);
+        BindTextures(program, Shader.Globals, maps, slot, material.Properties);
+
+        var transparent = material.RenderQueue >= 3000;
+        if (transparent)
         {
-            if (value.Kind != ShaderValueKind.Texture || slot >= MaxMaps)
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+        }
+
+        if (material.Blend == MaterialBlend.Additive)
+        {
+            RL.BeginBlendMode(BlendMode.Additive);
+        }
+
+        RL.DrawMesh(gpuMesh.Mesh, drawMaterial, Matrix4x4.Transpose(model));
+        if (material.Blend == MaterialBlend.Additive)
+        {
+            RL.EndBlendMode();
+        }
+
+        if (transparent)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawCalls++;
+    }
+
+    /// <summary>Binds the texture values of a property set to free map slots; values the material overrides are skipped.</summary>
+    private int BindTextures(GpuProgram program, ShaderProperties values, MaterialMap* maps, int slot, ShaderProperties? overriddenBy)
+    {
+        foreach (var (name, value) in values.All)
+        {
+            if (value.Kind != ShaderValueKind.Texture || slot >= MaxMaps || (overriddenBy is not null && overriddenBy.Contains(name)))
             {
                 continue;
             }
@@ -160,8 +215,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             slot++;
         }
 
-        RL.DrawMesh(gpuMesh.Mesh, drawMaterial, Matrix4x4.Transpose(model));
-        DrawCalls++;
+        return slot;
     }
 
     public void Blit(Texture? source, RenderTexture? destination, Material? material, int pass)
@@ -466,7 +520,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
         if (!renderTextures.TryGetValue(rt.Id, out var g))
         {
-            g = new GpuRenderTexture { Target = RL.LoadRenderTexture(rt.Width, rt.Height), Version = -1 };
+            var made = rt.Format == RenderTextureFormat.Depth ? LoadDepthTarget(rt.Width, rt.Height) : RL.LoadRenderTexture(rt.Width, rt.Height);
+            g = new GpuRenderTexture { Target = made, Version = -1 };
             renderTextures[rt.Id] = g;
         }
 
@@ -479,8 +534,38 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return g;
     }
 
+    /// <summary>A float colour target holding depth (what shadow lookups read) with its own depth buffer.</summary>
+    private static RenderTexture2D LoadDepthTarget(int w, int h)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        var color = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR32, 1);
+        var depth = Rlgl.LoadTextureDepth(w, h, true);
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Log.Warning("Depth render target is incomplete on this device; shadows may be missing");
+        }
+
+        Rlgl.DisableFramebuffer();
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Raylib_cs.Texture2D { Id = color, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR32 },
+            Depth = new Raylib_cs.Texture2D { Id = depth, Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
+    }
+
     private static void ApplySampler(Raylib_cs.Texture2D t, Texture settings)
     {
+        if (t.Format == PixelFormat.UncompressedR32)
+        {
+            RL.SetTextureFilter(t, TextureFilter.Point);
+            RL.SetTextureWrap(t, TextureWrap.Clamp);
+            return;
+        }
+
         RL.SetTextureFilter(t, settings.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         RL.SetTextureWrap(t, settings.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
@@ -513,6 +598,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         public Raylib_cs.Mesh Mesh;
         public int VertexCount;
+        public bool Skinned;
     }
 
     private sealed class GpuMesh
@@ -564,6 +650,19 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 rm.Colors = (byte*)RL.MemAlloc((uint)(n * 4));
             }
 
+            var skinned = mesh.IsSkinned && mesh.BindPoses.Length <= ShaderLimits.MaxBones;
+            if (skinned)
+            {
+                rm.BoneIds = (byte*)RL.MemAlloc((uint)(n * 4));
+                rm.BoneWeights = (float*)RL.MemAlloc((uint)(n * 4 * sizeof(float)));
+            }
+
+            var uv2 = mesh.Uv2;
+            if (uv2.Length == v.Length)
+            {
+                rm.TexCoords2 = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float)));
+            }
+
             var uv = mesh.Uv;
             var normals = mesh.Normals;
             for (var i = 0; i < n; i++)
@@ -580,6 +679,25 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 rm.Normals[(i * 3) + 0] = nn.X;
                 rm.Normals[(i * 3) + 1] = nn.Y;
                 rm.Normals[(i * 3) + 2] = nn.Z;
+                if (skinned)
+                {
+                    var w = mesh.BoneWeights[idx];
+                    rm.BoneIds[(i * 4) + 0] = (byte)w.Bone0;
+                    rm.BoneIds[(i * 4) + 1] = (byte)w.Bone1;
+                    rm.BoneIds[(i * 4) + 2] = (byte)w.Bone2;
+                    rm.BoneIds[(i * 4) + 3] = (byte)w.Bone3;
+                    rm.BoneWeights[(i * 4) + 0] = w.Weight0;
+                    rm.BoneWeights[(i * 4) + 1] = w.Weight1;
+                    rm.BoneWeights[(i * 4) + 2] = w.Weight2;
+                    rm.BoneWeights[(i * 4) + 3] = w.Weight3;
+                }
+
+                if (rm.TexCoords2 != null)
+                {
+                    rm.TexCoords2[(i * 2) + 0] = uv2[idx].X;
+                    rm.TexCoords2[(i * 2) + 1] = 1f - uv2[idx].Y;
+                }
+
                 if (hasColors)
                 {
                     var (r, gg, b, a) = mesh.Colors[idx].ToBytes();
@@ -591,7 +709,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             }
 
             RL.UploadMesh(ref rm, false);
-            return new GpuMeshPart { Mesh = rm, VertexCount = n };
+            return new GpuMeshPart { Mesh = rm, VertexCount = n, Skinned = skinned };
         }
     }
 
@@ -602,6 +720,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         public Raylib_cs.Shader Shader;
         public int MainTextureLocation;
         public int MainTexAliasLocation;
+        public int BoneMatricesLocation;
+        public int SkinnedLocation;
 
         public int Location(string name)
         {
@@ -644,6 +764,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 var program = new GpuProgram { Shader = s };
                 program.MainTextureLocation = s.Locs[FirstMapLocation];
                 program.MainTexAliasLocation = program.Location(Material.MainTextureProperty);
+                program.BoneMatricesLocation = program.Location("boneMatrices");
+                program.SkinnedLocation = program.Location("_Skinned");
                 programs.Add(program);
             }
 

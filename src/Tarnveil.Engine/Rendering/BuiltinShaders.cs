@@ -1,76 +1,197 @@
 namespace Tarnveil.Engine;
 
-/// <summary>Shaders every build has, so materials work before any content is loaded.</summary>
+/// <summary>
+/// Shaders every build has, so materials work before any content is loaded. Mesh shaders share one
+/// vertex stage (texture scale/offset, skinning, fog distance, second UV set) and one lighting block.
+/// </summary>
 internal static class BuiltinShaders
 {
     public const string UnlitColor = "Unlit/Color";
     public const string UnlitTexture = "Unlit/Texture";
     public const string Diffuse = "Diffuse";
+    public const string Character = "Tarnveil/Character";
+    public const string ParticleAdditive = "Particles/Additive";
+    public const string ParticleAlpha = "Particles/Alpha";
+    public const string ShadowCaster = "Hidden/ShadowCaster";
     public const string BlitCopy = "Hidden/BlitCopy";
 
-    private const string MeshVertex = """
+    public const int MaxBones = ShaderLimits.MaxBones;
+    public const int MaxLights = ShaderLimits.MaxLights;
+
+    public static readonly string MeshVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexBoneIds;
+        in vec4 vertexBoneWeights;
         uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matView;
         uniform mat4 matNormal;
+        uniform mat4 boneMatrices[{{MaxBones}}];
+        uniform float _Skinned;
+        uniform vec4 _MainTex_ScaleOffset;
+        uniform vec4 _LightmapScaleOffset;
         out vec2 fragTexCoord;
+        out vec2 fragTexCoord2;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out vec3 fragPosition;
+        out float fragDistance;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
+            vec4 p = vec4(vertexPosition, 1.0);
+            vec4 n = vec4(vertexNormal, 0.0);
+            if (_Skinned > 0.5)
+            {
+                mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x
+                    + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
+                    + boneMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z
+                    + boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
+                p = skin * p;
+                n = skin * n;
+            }
+            // Coordinates arrive with v flipped for GL; scale and offset apply in ours.
+            vec2 uv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) * _MainTex_ScaleOffset.xy + _MainTex_ScaleOffset.zw;
+            fragTexCoord = vec2(uv.x, 1.0 - uv.y);
+            vec2 uv2 = vec2(vertexTexCoord2.x, 1.0 - vertexTexCoord2.y) * _LightmapScaleOffset.xy + _LightmapScaleOffset.zw;
+            fragTexCoord2 = vec2(uv2.x, 1.0 - uv2.y);
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(vec3(matNormal * n));
+            vec4 world = matModel * p;
+            fragPosition = world.xyz;
+            fragDistance = length((matView * world).xyz);
+            gl_Position = mvp * p;
         }
         """;
 
+    private static readonly string FragmentHead = $$"""
+        #version 330
+        in vec2 fragTexCoord;
+        in vec2 fragTexCoord2;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragPosition;
+        in float fragDistance;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 _FogColor;
+        uniform vec4 _FogRange;
+        out vec4 finalColor;
+        vec3 applyFog(vec3 c)
+        {
+            if (_FogRange.z < 0.5) { return c; }
+            float f = clamp((fragDistance - _FogRange.x) / max(_FogRange.y - _FogRange.x, 0.001), 0.0, 1.0);
+            return mix(c, _FogColor.rgb, f);
+        }
+        """;
+
+    // Lights: position w 0 = directional (xyz the direction it shines), 1 = point (a of the colour is the range).
+    private static readonly string Lighting = $$"""
+        uniform float _LightCount;
+        uniform vec4 _LightPosition[{{MaxLights}}];
+        uniform vec4 _LightColor[{{MaxLights}}];
+        uniform vec4 _AmbientLight;
+        uniform sampler2D _ShadowMap;
+        uniform mat4 _ShadowMatrix;
+        uniform vec4 _ShadowParams;
+        uniform sampler2D _Lightmap;
+        uniform float _LightmapOn;
+        float shadowAt(vec3 world)
+        {
+            if (_ShadowParams.x < 0.5) { return 1.0; }
+            vec4 s = _ShadowMatrix * vec4(world, 1.0);
+            vec3 c = s.xyz / s.w;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) { return 1.0; }
+            float lit = 0.0;
+            vec2 texel = vec2(_ShadowParams.w);
+            for (int x = -1; x <= 1; x++)
+            {
+                for (int y = -1; y <= 1; y++)
+                {
+                    float d = texture(_ShadowMap, c.xy + vec2(x, y) * texel).r;
+                    lit += (c.z - _ShadowParams.y) > d ? 0.0 : 1.0;
+                }
+            }
+            return mix(1.0, lit / 9.0, _ShadowParams.z);
+        }
+        vec3 lightAt(vec3 n, vec3 world)
+        {
+            if (_LightmapOn > 0.5) { return texture(_Lightmap, fragTexCoord2).rgb; }
+            if (_LightCount < 0.5)
+            {
+                // No lights in the scene: a fixed key light, so plain scenes still read as 3D.
+                return vec3(0.4 + 0.6 * max(dot(n, normalize(vec3(0.4, 0.8, -0.45))), 0.0));
+            }
+            vec3 sum = _AmbientLight.rgb;
+            for (int i = 0; i < {{MaxLights}}; i++)
+            {
+                if (float(i) >= _LightCount) { break; }
+                vec4 p = _LightPosition[i];
+                if (p.w < 0.5)
+                {
+                    float d = max(dot(n, normalize(-p.xyz)), 0.0);
+                    sum += _LightColor[i].rgb * d * (i == 0 ? shadowAt(world) : 1.0);
+                }
+                else
+                {
+                    vec3 to = p.xyz - world;
+                    float dist = length(to);
+                    float a = clamp(1.0 - dist / max(_LightColor[i].a, 0.001), 0.0, 1.0);
+                    sum += _LightColor[i].rgb * max(dot(n, to / max(dist, 0.0001)), 0.0) * a * a;
+                }
+            }
+            return sum;
+        }
+        """;
+
+    private static string Pass(string fragmentBody, bool lit) =>
+        "#vertex\n" + MeshVertex + "\n#fragment\n" + FragmentHead + "\n" + (lit ? Lighting + "\n" : string.Empty) + fragmentBody;
+
     public static readonly (string Name, string Source)[] All =
     [
-        (UnlitColor, """
-            #vertex
-            """ + "\n" + MeshVertex + "\n" + """
-            #fragment
-            #version 330
-            in vec4 fragColor;
-            uniform vec4 colDiffuse;
-            out vec4 finalColor;
-            void main() { finalColor = colDiffuse * fragColor; }
-            """),
-        (UnlitTexture, """
-            #vertex
-            """ + "\n" + MeshVertex + "\n" + """
-            #fragment
-            #version 330
-            in vec2 fragTexCoord;
-            in vec4 fragColor;
-            uniform sampler2D texture0;
-            uniform vec4 colDiffuse;
-            out vec4 finalColor;
-            void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor; }
-            """),
-        (Diffuse, """
-            #vertex
-            """ + "\n" + MeshVertex + "\n" + """
-            #fragment
-            #version 330
-            in vec2 fragTexCoord;
-            in vec4 fragColor;
-            in vec3 fragNormal;
-            uniform sampler2D texture0;
-            uniform vec4 colDiffuse;
-            uniform vec4 _LightDir;
-            out vec4 finalColor;
+        (UnlitColor, Pass("""
+            void main() { vec4 c = colDiffuse * fragColor; finalColor = vec4(applyFog(c.rgb), c.a); }
+            """, lit: false)),
+        (UnlitTexture, Pass("""
+            void main() { vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor; finalColor = vec4(applyFog(c.rgb), c.a); }
+            """, lit: false)),
+        (Diffuse, Pass("""
             void main()
             {
-                vec3 l = length(_LightDir.xyz) > 0.0 ? normalize(-_LightDir.xyz) : normalize(vec3(0.4, 0.8, -0.45));
-                float d = max(dot(normalize(fragNormal), l), 0.0);
                 vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-                finalColor = vec4(c.rgb * (0.4 + 0.6 * d), c.a);
+                finalColor = vec4(applyFog(c.rgb * lightAt(normalize(fragNormal), fragPosition)), c.a);
             }
+            """, lit: true)),
+        (Character, Pass("""
+            uniform vec4 _HeightColor;
+            uniform vec4 _SelectionColor;
+            void main()
+            {
+                vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+                vec3 rgb = c.rgb * lightAt(normalize(fragNormal), fragPosition);
+                // Highlight adds its colour; selection rims the silhouette.
+                rgb += _HeightColor.rgb * _HeightColor.a;
+                float rim = 1.0 - abs(normalize(fragNormal).y);
+                rgb = mix(rgb, _SelectionColor.rgb, _SelectionColor.a * rim * 0.6);
+                finalColor = vec4(applyFog(rgb), c.a);
+            }
+            """, lit: true)),
+        (ParticleAdditive, Pass("""
+            void main() { vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor; finalColor = vec4(c.rgb * c.a, c.a); }
+            """, lit: false)),
+        (ParticleAlpha, Pass("""
+            void main() { vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor; finalColor = vec4(applyFog(c.rgb), c.a); }
+            """, lit: false)),
+        (ShadowCaster, "#vertex\n" + MeshVertex + """
+
+            #fragment
+            #version 330
+            out vec4 finalColor;
+            void main() { finalColor = vec4(gl_FragCoord.z, 0.0, 0.0, 1.0); }
             """),
         (BlitCopy, """
             #version 330

@@ -11,4 +11,11 @@ public sealed record GraphicsCommand(
     int Pass = 0,
     Matrix4x4 Model = default,
     Texture? Source = null,
-    Color Background = default);
+    Color Background = default)
+{
+    /// <summary>Bone matrices of a skinned draw (a copy), or null.</summary>
+    public Matrix4x4[]? Bones { get; init; }
+
+    /// <summary>The shader globals as they stood at a mesh draw (lights, fog, shadows), a copy.</summary>
+    public ShaderProperties? Globals { get; init; }
+}

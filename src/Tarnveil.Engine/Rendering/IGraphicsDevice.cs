@@ -34,6 +34,13 @@ public interface IGraphicsDevice
 
     void DrawMesh(Mesh mesh, int submesh, Material material, int pass, Matrix4x4 model);
 
+    /// <summary>
+    /// Draws a skinned mesh: each vertex is moved by its weighted bone matrices before the model matrix.
+    /// Devices without skinning draw the bind pose.
+    /// </summary>
+    void DrawSkinnedMesh(Mesh mesh, int submesh, Material material, int pass, Matrix4x4 model, ReadOnlySpan<Matrix4x4> bones) =>
+        DrawMesh(mesh, submesh, material, pass, model);
+
     /// <summary>Draws <paramref name="source"/> over the whole target through a pass of the material (a copy when null).</summary>
     void Blit(Texture? source, RenderTexture? destination, Material? material, int pass);
 

@@ -23,6 +23,7 @@ public sealed class Material
         shader = source.shader;
         Name = source.Name;
         RenderQueue = source.RenderQueue;
+        Blend = source.Blend;
         Properties.CopyFrom(source.Properties);
     }
 
@@ -39,6 +40,8 @@ public sealed class Material
     /// <summary>Draw order among a camera's objects: lower first; 3000 and up count as transparent.</summary>
     public int RenderQueue { get; set; } = 2000;
 
+    public MaterialBlend Blend { get; set; }
+
     public int PassCount => shader.PassCount;
 
     public Color Color
@@ -53,7 +56,51 @@ public sealed class Material
         set => SetTexture(MainTextureProperty, value);
     }
 
+    /// <summary>Offset of the main texture's coordinates (scrolling).</summary>
+    public Vector2 MainTextureOffset
+    {
+        get => GetTextureOffset(MainTextureProperty);
+        set => SetTextureOffset(MainTextureProperty, value);
+    }
+
+    /// <summary>Repeats of the main texture across the surface.</summary>
+    public Vector2 MainTextureScale
+    {
+        get => GetTextureScale(MainTextureProperty);
+        set => SetTextureScale(MainTextureProperty, value);
+    }
+
+    /// <summary>
+    /// The shader sees a texture's scale and offset as the vector "name_ScaleOffset" (scale x, y,
+    /// offset x, y); a texture never given one is drawn at scale 1 and offset 0.
+    /// </summary>
+    public static string ScaleOffsetName(string texture) => texture + "_ScaleOffset";
+
     public bool HasProperty(string name) => Properties.Contains(name);
+
+    public Vector2 GetTextureOffset(string name)
+    {
+        var v = ScaleOffset(name);
+        return new Vector2(v.Z, v.W);
+    }
+
+    public Vector2 GetTextureScale(string name)
+    {
+        var v = ScaleOffset(name);
+        return new Vector2(v.X, v.Y);
+    }
+
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        var v = ScaleOffset(name);
+        Properties.Set(ScaleOffsetName(name), ShaderValue.Of(new Vector4(v.X, v.Y, offset.X, offset.Y)));
+    }
+
+    public void SetTextureScale(string name, Vector2 scale)
+    {
+        var v = ScaleOffset(name);
+        Properties.Set(ScaleOffsetName(name), ShaderValue.Of(new Vector4(scale.X, scale.Y, v.Z, v.W)));
+    }
 
     public void SetFloat(string name, float value) => Properties.Set(name, ShaderValue.Of(value));
 
@@ -78,6 +125,9 @@ public sealed class Material
     public Matrix4x4 GetMatrix(string name) => Properties.GetMatrix(name);
 
     public Texture? GetTexture(string name) => Properties.GetTexture(name);
+
+    private Vector4 ScaleOffset(string name) =>
+        Properties.TryGet(ScaleOffsetName(name), out var v) ? v.Vector : new Vector4(1, 1, 0, 0);
 
     public override string ToString() => $"Material({Name}, {shader.Name})";
 }

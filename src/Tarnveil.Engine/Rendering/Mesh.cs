@@ -12,6 +12,9 @@ public sealed class Mesh : GraphicsResource
     private Vector3[] normals = [];
     private Vector2[] uv = [];
     private Color[] colors = [];
+    private Vector2[] uv2 = [];
+    private BoneWeight[] boneWeights = [];
+    private Matrix4x4[] bindPoses = [];
     private readonly List<int[]> submeshes = [[]];
 
     public Mesh(string name = "Mesh")
@@ -49,6 +52,41 @@ public sealed class Mesh : GraphicsResource
             MarkChanged();
         }
     }
+
+    /// <summary>Second UV set (lightmap coordinates).</summary>
+    public Vector2[] Uv2
+    {
+        get => uv2;
+        set
+        {
+            uv2 = value ?? [];
+            MarkChanged();
+        }
+    }
+
+    /// <summary>Up to four bones per vertex; empty for meshes that are not skinned.</summary>
+    public BoneWeight[] BoneWeights
+    {
+        get => boneWeights;
+        set
+        {
+            boneWeights = value ?? [];
+            MarkChanged();
+        }
+    }
+
+    /// <summary>Per bone: mesh space to the bone's space at bind time.</summary>
+    public Matrix4x4[] BindPoses
+    {
+        get => bindPoses;
+        set
+        {
+            bindPoses = value ?? [];
+            MarkChanged();
+        }
+    }
+
+    public bool IsSkinned => boneWeights.Length == vertices.Length && vertices.Length > 0 && bindPoses.Length > 0;
 
     public Color[] Colors
     {

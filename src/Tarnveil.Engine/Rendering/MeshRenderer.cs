@@ -22,7 +22,7 @@ public sealed class MeshRenderer : Renderer
         var model = Transform.LocalToWorld;
         for (var s = 0; s < mesh.SubmeshCount; s++)
         {
-            items.Add(new DrawItem(mesh, s, mats[Math.Min(s, mats.Length - 1)], model, SortingOrder));
+            items.Add(new DrawItem(mesh, s, mats[Math.Min(s, mats.Length - 1)], model, SortingOrder, this));
         }
     }
 }

@@ -9,6 +9,7 @@ namespace Tarnveil.Engine;
 public sealed class NullGraphicsDevice : IGraphicsDevice
 {
     private readonly List<GraphicsCommand> commands = [];
+    private readonly Dictionary<int, Color> cleared = [];
     private RenderTexture? target;
 
     public NullGraphicsDevice(int width = 1280, int height = 720)
@@ -55,8 +56,15 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
         commands.Add(new GraphicsCommand("target", rt));
     }
 
-    public void Clear(bool color, bool depth, Color background) =>
+    public void Clear(bool color, bool depth, Color background)
+    {
+        if (color && target is not null)
+        {
+            cleared[target.Id] = background;
+        }
+
         commands.Add(new GraphicsCommand(color ? "clear" : depth ? "clear-depth" : "clear-none", target, Background: background));
+    }
 
     public void SetCamera(Matrix4x4 view, Matrix4x4 projection)
     {
@@ -65,7 +73,25 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     }
 
     public void DrawMesh(Mesh mesh, int submesh, Material material, int pass, Matrix4x4 model) =>
-        commands.Add(new GraphicsCommand("mesh", target, mesh, material, pass, model));
+        commands.Add(new GraphicsCommand("mesh", target, mesh, material, pass, model) { Globals = SnapshotGlobals() });
+
+    public void DrawSkinnedMesh(Mesh mesh, int submesh, Material material, int pass, Matrix4x4 model, ReadOnlySpan<Matrix4x4> bones) =>
+        commands.Add(new GraphicsCommand("mesh", target, mesh, material, pass, model) { Bones = bones.ToArray(), Globals = SnapshotGlobals() });
+
+    /// <summary>Off by default: copying the globals at every draw is only worth it in tests that read them.</summary>
+    public bool RecordGlobals { get; set; }
+
+    private ShaderProperties? SnapshotGlobals()
+    {
+        if (!RecordGlobals)
+        {
+            return null;
+        }
+
+        var copy = new ShaderProperties();
+        copy.CopyFrom(Shader.Globals);
+        return copy;
+    }
 
     public void Blit(Texture? source, RenderTexture? destination, Material? material, int pass)
     {
@@ -73,12 +99,15 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
         commands.Add(new GraphicsCommand("blit", destination, Material: material, Pass: pass, Source: source));
     }
 
-    /// <summary>What <see cref="ReadPixels"/> returns for every pixel (nothing is really drawn).</summary>
+    /// <summary>
+    /// What <see cref="ReadPixels"/> returns for every pixel of a target never cleared to a colour
+    /// (nothing is really drawn; a render texture cleared to a colour reads back as that colour).
+    /// </summary>
     public Color ReadBackColor { get; set; } = Color.Clear;
 
     public byte[] ReadPixels(RenderTexture? source, int x, int y, int width, int height)
     {
-        var (r, g, b, a) = ReadBackColor.ToBytes();
+        var (r, g, b, a) = (source is null ? ReadBackColor : cleared.GetValueOrDefault(source.Id, ReadBackColor)).ToBytes();
         var px = new byte[Math.Max(0, width) * Math.Max(0, height) * 4];
         for (var i = 0; i < px.Length; i += 4)
         {

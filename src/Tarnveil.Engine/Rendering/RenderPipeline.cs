@@ -101,6 +101,9 @@ public sealed class RenderPipeline : IDisposable
         var final = camera.TargetTexture;
         var w = camera.PixelWidth;
         var h = camera.PixelHeight;
+        camera.Host.ActiveScene.RenderSettings.Publish();
+        CollectAndSort(camera);
+        var draws = Shadows.Render(camera, Items, Keys, device);
         var drawTarget = effects.Count > 0 ? RenderTexture.GetTemporary(w, h, 24) : final;
         device.SetRenderTarget(drawTarget);
         switch (camera.ClearFlags)
@@ -115,7 +118,7 @@ public sealed class RenderPipeline : IDisposable
         }
 
         device.SetCamera(camera.WorldToCameraMatrix, camera.ProjectionMatrix);
-        var draws = DrawRenderers(camera, device);
+        draws += DrawSorted(camera, device);
         if (drawTarget is not null && effects.Count > 0)
         {
             RunEffects(effects, drawTarget, final);
@@ -131,7 +134,10 @@ public sealed class RenderPipeline : IDisposable
         host.RemoveFrameHook(FramePhase.EndOfFrame, present);
     }
 
-    private static int DrawRenderers(Camera camera, IGraphicsDevice device)
+    private static readonly SceneLighting Lighting = new();
+    private static readonly ShadowPass Shadows = new();
+
+    private static void CollectAndSort(Camera camera)
     {
         Items.Clear();
         foreach (var r in Renderer.Registered)
@@ -167,18 +173,36 @@ public sealed class RenderPipeline : IDisposable
         }
 
         Array.Sort(Keys, 0, Items.Count);
+    }
+
+    private static int DrawSorted(Camera camera, IGraphicsDevice device)
+    {
         var count = 0;
+        Lighting.Begin(camera.Host, camera.Host.ActiveScene.RenderSettings, Shadows);
         for (var k = 0; k < Items.Count; k++)
         {
             var d = Items[Keys[k].Index];
+            Lighting.Prepare(d.Source);
             for (var p = 0; p < d.Material.PassCount; p++)
             {
-                device.DrawMesh(d.Mesh, d.Submesh, d.Material, p, d.Model);
+                Draw(device, d, d.Material, p);
                 count++;
             }
         }
 
         return count;
+    }
+
+    internal static void Draw(IGraphicsDevice device, in DrawItem d, Material material, int pass)
+    {
+        if (d.Bones is { } bones && d.BoneCount > 0)
+        {
+            device.DrawSkinnedMesh(d.Mesh, d.Submesh, material, pass, d.Model, bones.AsSpan(0, d.BoneCount));
+        }
+        else
+        {
+            device.DrawMesh(d.Mesh, d.Submesh, material, pass, d.Model);
+        }
     }
 
     private static void RunEffects(List<IImageEffect> effects, RenderTexture source, RenderTexture? final)
@@ -224,7 +248,7 @@ public sealed class RenderPipeline : IDisposable
     }
 
     [StructLayout(LayoutKind.Auto)]
-    private readonly record struct SortKey(int Queue, int Order, float Distance, int Index) : IComparable<SortKey>
+    internal readonly record struct SortKey(int Queue, int Order, float Distance, int Index) : IComparable<SortKey>
     {
         public int CompareTo(SortKey other)
         {

@@ -8,10 +8,17 @@ public abstract class Renderer : Component
 {
     private static readonly List<Renderer> Live = [];
 
-
     [StoredField]
     private Material[] sharedMaterials = [];
     private bool ownsMaterials;
+    [StoredField]
+    private bool castShadows = true;
+    [StoredField]
+    private bool receiveShadows = true;
+    [StoredField]
+    private int lightmapIndex = -1;
+    [StoredField]
+    private System.Numerics.Vector4 lightmapScaleOffset = new(1, 1, 0, 0);
 
     public Material[] SharedMaterials
     {
@@ -62,6 +69,17 @@ public abstract class Renderer : Component
 
     /// <summary>Orders renderers of equal render queue (lower first).</summary>
     public int SortingOrder { get; set; }
+
+    /// <summary>Whether this renderer is drawn into the shadow map of a shadow-casting light.</summary>
+    public bool CastShadows { get => castShadows; set => castShadows = value; }
+
+    public bool ReceiveShadows { get => receiveShadows; set => receiveShadows = value; }
+
+    /// <summary>Entry of the scene's lightmap set this renderer is lit by; -1 (none) means real-time lights.</summary>
+    public int LightmapIndex { get => lightmapIndex; set => lightmapIndex = value; }
+
+    /// <summary>Scale (x, y) and offset (z, w) of the second UV set into the lightmap.</summary>
+    public System.Numerics.Vector4 LightmapScaleOffset { get => lightmapScaleOffset; set => lightmapScaleOffset = value; }
 
     public bool IsVisibleTo(Camera camera) =>
         IsActiveAndEnabled && (camera.CullingMask & (1 << SceneObject.Layer)) != 0;

@@ -22,6 +22,9 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>Fog, ambient light and baked lightmaps of this scene (the active scene's apply when drawing).</summary>
+    public RenderSettings RenderSettings { get; } = new();
+
     public int RootCount => roots.Count;
 
     internal List<SceneObject> RootList => roots;
