@@ -31,6 +31,9 @@ public sealed class DesktopOptions
     /// <summary>A WAV file spoken into a stand-in microphone instead of the machine's capture devices.</summary>
     public string? MicrophoneFile { get; private set; }
 
+    /// <summary>Platform side by name ("desktop", "none"); null leaves the choice to the build configuration.</summary>
+    public string? PlatformSide { get; private set; }
+
     public const string Usage = """
         Usage: Tarnveil.Desktop [options]
           --data-dir PATH        writable data folder
@@ -42,6 +45,7 @@ public sealed class DesktopOptions
           --sample               show the sample scene instead of the shell
           --fixed-step           each frame is 1/30 s of game time (repeatable screenshots)
           --microphone FILE.wav  a WAV file plays as if spoken into the microphone
+          --platform-side NAME   desktop or none (default: the build configuration's)
           --help                 this text
         """;
 
@@ -97,6 +101,15 @@ public sealed class DesktopOptions
                     if (string.IsNullOrWhiteSpace(o.ScreenshotPath))
                     {
                         error = "--screenshot needs a file path";
+                        return null;
+                    }
+
+                    break;
+                case "--platform-side":
+                    o.PlatformSide = Next();
+                    if (string.IsNullOrWhiteSpace(o.PlatformSide))
+                    {
+                        error = "--platform-side needs a name: desktop or none";
                         return null;
                     }
 

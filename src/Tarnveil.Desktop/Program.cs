@@ -28,6 +28,11 @@ public static class Program
             Application.PersistentPath = Path.GetFullPath(options.DataDir);
         }
 
+        if (!options.Sample)
+        {
+            PlatformSides.Install(options.PlatformSide);
+        }
+
         try
         {
             return options.Headless ? RunHeadless(options) : RunWindowed(options);

@@ -12,6 +12,9 @@ function Game.OnInitOK()
     require("Logic.DemoSound").PlayMusic(require("Logic.DemoSound").TownMusic)
     require("Logic.DemoUi").Welcome()
     Network.Connect()
+    if SdkProxyScript and SdkProxyScript.inst then
+        SdkProxyScript.inst:login()
+    end
     StartCoroutine(function()
         WaitForSeconds(1)
         Log.Info("[boot] Game: one second after start, frame " .. Clock.FrameCount)
@@ -32,6 +35,21 @@ end
 function Game.OnLevel(level)
     local sound = require("Logic.DemoSound")
     sound.PlayMusic(level == "field" and sound.FieldMusic or sound.TownMusic)
+end
+
+-- The publisher's SDK answers in JSON texts; the desktop's answers a login with a development account.
+function Game.OnSdkMsg(text)
+    local ok, msg = pcall(require("cjson").decode, text)
+    if not ok or type(msg) ~= "table" then
+        Log.Warning("[sdk] message is not JSON: " .. tostring(text))
+        return
+    end
+    if msg.event == "login" and msg.code == 0 then
+        Game.sdkUid = msg.uid
+        Log.Info("[sdk] logged in as " .. tostring(msg.uid) .. " on " .. tostring(msg.channel))
+    else
+        Log.Info("[sdk] " .. tostring(msg.event) .. " answered " .. tostring(msg.code))
+    end
 end
 
 function Game.OnQuit()

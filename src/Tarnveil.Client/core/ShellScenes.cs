@@ -13,7 +13,8 @@ public static class ShellScenes
 
     private const string LaunchJson = """
         {"format": 1, "kind": "scene", "name": "launch", "objects": [
-          {"name": "FirstScreen", "components": [{"type": "FirstScreen"}]}
+          {"name": "FirstScreen", "components": [{"type": "FirstScreen"}]},
+          {"name": "SdkProxy", "components": [{"type": "SdkProxyScript"}]}
         ]}
         """;
 
@@ -33,6 +34,7 @@ public static class ShellScenes
         ComponentTypes.Register<Main>();
         ComponentTypes.Register<StaticRoot>();
         ComponentTypes.Register<LuaBehaviour>();
+        ComponentTypes.Register<SdkProxyScript>();
         if (!SceneRegistry.Contains(Launch))
         {
             SceneRegistry.Register(Launch, LaunchJson, "shell/launch");

@@ -11,6 +11,7 @@ public sealed class ShellTestHost : IDisposable
         AppConst.ResetToDefaults();
         GameManager.initialize = false;
         CrashReport.Reset();
+        PlatformBridge.Reset();
         Application.Reset();
         Screen.Reset();
         DataDir = Directory.CreateTempSubdirectory("tarnveil-test-").FullName;
@@ -26,6 +27,7 @@ public sealed class ShellTestHost : IDisposable
     {
         Host.Dispose();
         AppFacade.Reset();
+        PlatformBridge.Reset();
         Application.Reset();
         Screen.Reset();
         BuildConfig.LoadText = BuildConfig.DefaultLoadText;
