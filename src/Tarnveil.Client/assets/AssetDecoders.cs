@@ -25,6 +25,7 @@ internal static class AssetDecoders
         ComponentTypes.Register<SceneLoading>();
         ComponentTypes.Register<ResetTrailRenderer>();
         ComponentTypes.Register<Pool.PoolItem>();
+        WorldComponents.Register();
         if (!AssetLoaders.CanDecode(typeof(AudioClip)))
         {
             AssetLoaders.Register(d => AudioClip.Load(d.Bytes.ToArray(), Stem(d.Name)), AssetKind.Sound);

@@ -27,6 +27,12 @@ public static class AssetReferences
             return resolved;
         }
 
+        // Shaders join the shader library when their bundle loads; templates name them like any asset.
+        if (type == typeof(Shader) && Shader.Find(reference.Name) is { } shader)
+        {
+            return shader;
+        }
+
         if (reference.Bundle is { Length: > 0 } bundleName)
         {
             var bundle = AssetBundle.LoadedBundles.FirstOrDefault(b => string.Equals(b.Name, bundleName, StringComparison.OrdinalIgnoreCase));

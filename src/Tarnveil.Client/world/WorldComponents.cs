@@ -1,0 +1,28 @@
+using Tarnveil.Engine;
+
+namespace Tarnveil;
+
+/// <summary>Makes the camera and screen-effect components known to templates and scenes by class name.</summary>
+public static class WorldComponents
+{
+    private static bool registered;
+
+    public static void Register()
+    {
+        if (registered)
+        {
+            return;
+        }
+
+        registered = true;
+        foreach (var type in new[]
+        {
+            typeof(StoryCamera), typeof(MainCamera), typeof(CameraCtrl), typeof(ShakeCamera), typeof(FieldOfViewAnim),
+            typeof(ColorGrading), typeof(RadialBlurEffect), typeof(RadialBlurEffect1), typeof(BlurEffect),
+            typeof(CameraGlowEffect), typeof(HeightFog), typeof(CreateMask),
+        })
+        {
+            ComponentTypes.Register(type);
+        }
+    }
+}
