@@ -107,6 +107,7 @@ internal sealed class UiBindings : IBindingInstaller
             .Method("AsLoader", o => o as UiLoader)
             .Method("AsTextField", o => o as UiTextField)
             .Method("AsRichTextField", o => o as UiRichTextField)
+            .Method("AsTextInput", o => o as UiTextInput)
             .Method("AsProgressBar", o => o as UiProgressBar)
             .Method("AsWindow", o => o as UiWindow)
             .Method("AsGraph", o => o as UiGraph)
@@ -138,7 +139,7 @@ internal sealed class UiBindings : IBindingInstaller
         host.Bind<UiRoot>("UiRoot")
             .StaticProperty("Current", () => UiRoot.Current)
             .Members("Stage", "Time", "ScreenWidth", "ScreenHeight", "DesignWidth", "DesignHeight", "ContentScaleFactor",
-                "HasModalWindow", "ShowWindow", "BringToFront", "CancelClick")
+                "HasModalWindow", "ShowWindow", "BringToFront", "CancelClick", "FocusedInput")
             .Method<UiWindow?>("HideWindow", (r, w) => w?.Hide())
             .Method<UiWindow?>("HideWindowImmediately", (r, w) => { if (w is not null) { r.HideWindowImmediately(w); } })
             .Method<UiWindow?, bool>("HideWindowImmediately", (r, w, dispose) => { if (w is not null) { r.HideWindowImmediately(w, dispose); } });
@@ -169,6 +170,11 @@ internal sealed class UiBindings : IBindingInstaller
 
         host.Bind<UiTextField>("UiTextField")
             .Members("Text", "FontSize", "Align", "VerticalAlign", "SingleLine", "UbbEnabled", "TextWidth", "TextHeight", "PlainText", "LineCount");
+
+        host.Bind<UiTextInput>("UiTextInput")
+            .Property("Text", t => t.Text, (t, v) => t.Text = v)
+            .Members("Prompt", "MaxLength", "Password", "Editable", "CaretPosition", "SelectionStart", "SelectionLength", "SelectedText",
+                "IsFocused", "OnChanged", "OnSubmit", "OnFocusIn", "OnFocusOut", "SetSelection", "SelectAll", "RequestFocus", "ReplaceSelection", "Paste");
 
         host.Bind<UiRichTextField>("UiRichTextField")
             .Members("OnClickLink");

@@ -124,8 +124,42 @@ public sealed class UiRoot : UiComponent
         }
     }
 
-    /// <summary>Handles all queued pointer input.</summary>
-    public void ProcessInput() => Input.Drain(onTouch, onScroll);
+    /// <summary>Handles all queued pointer input, then this frame's keyboard for the focused input field.</summary>
+    public void ProcessInput()
+    {
+        Input.Drain(onTouch, onScroll);
+        if (FocusedInput is { } focused)
+        {
+            try
+            {
+                focused.HandleKeyboard(Time);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"keyboard input of {focused}");
+            }
+        }
+    }
+
+    private UiTextInput? focusedInput;
+
+    /// <summary>The input field that gets the keyboard; touching one takes it, touching anything else drops it.</summary>
+    public UiTextInput? FocusedInput
+    {
+        get => focusedInput is { IsDisposed: false, OnStage: true } ? focusedInput : null;
+        set
+        {
+            var old = FocusedInput;
+            if (old == value)
+            {
+                return;
+            }
+
+            focusedInput = value;
+            old?.FocusChanged(false);
+            value?.FocusChanged(true);
+        }
+    }
 
     /// <summary>Lays out and records this frame's draw list.</summary>
     public DrawList BuildDrawList()
@@ -360,6 +394,13 @@ public sealed class UiRoot : UiComponent
         }
 
         Stage.IsTouchOnUI = target is not null && target != this;
+        if (e.TouchId == 0 || FocusedInput is null)
+        {
+            var input = t.Chain.OfType<UiTextInput>().FirstOrDefault(i => i.Editable);
+            FocusedInput = input;
+            input?.HandleTouchBegin(e.Position);
+        }
+
         var ctx = NewContext(UiEvents.TouchBegin, e, target);
         foreach (var o in t.Chain)
         {

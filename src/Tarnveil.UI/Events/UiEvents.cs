@@ -20,4 +20,7 @@ public static class UiEvents
     public const string PositionChanged = "onPositionChanged";
     public const string MouseWheel = "onMouseWheel";
     public const string ClickLink = "onClickLink";
+    public const string Submit = "onSubmit";
+    public const string FocusIn = "onFocusIn";
+    public const string FocusOut = "onFocusOut";
 }

@@ -224,8 +224,9 @@ internal static class PackageBuilder
 
             case "text":
             case "richtext":
+            case "input":
                 {
-                    var t = type == "text" ? new UiTextField() : new UiRichTextField();
+                    var t = type switch { "text" => new UiTextField(), "input" => new UiTextInput(), _ => new UiRichTextField() };
                     var f = t.TextFormat.Clone();
                     f.Font = Json.Str(e, "font", string.Empty);
                     if (f.Font.Length > 0 && !f.Font.StartsWith(UiPackage.UrlPrefix, StringComparison.Ordinal) && pkg.GetItem(f.Font) is { Type: PackageItemType.Font } fi)
@@ -245,14 +246,21 @@ internal static class PackageBuilder
                     t.AutoSize = AutoSizeType.None;
                     t.SetSize(Json.Num(e, "width", 0), Json.Num(e, "height", 0));
                     t.TextFormat = f;
-                    t.SingleLine = Json.Bool(e, "singleLine", false);
+                    t.SingleLine = Json.Bool(e, "singleLine", type == "input");
                     t.UbbEnabled = Json.Bool(e, "ubb", false);
-                    t.AutoSize = Json.Str(e, "autoSize", type == "text" ? "both" : "height") switch
+                    t.AutoSize = Json.Str(e, "autoSize", type switch { "text" => "both", "input" => "none", _ => "height" }) switch
                     {
                         "none" => AutoSizeType.None,
                         "height" => AutoSizeType.Height,
                         _ => AutoSizeType.Both,
                     };
+                    if (t is UiTextInput input)
+                    {
+                        input.Prompt = Json.Str(e, "prompt", string.Empty);
+                        input.MaxLength = (int)Json.Num(e, "maxLength", 0);
+                        input.Password = Json.Bool(e, "password", false);
+                    }
+
                     t.Text = Json.Str(e, "text", string.Empty);
                     obj = t;
                     break;

@@ -21,20 +21,24 @@ public class UiTextField : UiObject
     private bool updatingSize;
     private bool dirty = true;
 
-    public string Text
+    public virtual string Text
     {
         get => text;
-        set
-        {
-            var v = Normalize(value);
-            if (v == text)
-            {
-                return;
-            }
+        set => ShowText(Normalize(value));
+    }
 
-            text = v;
-            MarkDirty();
+    /// <summary>The text laid out and drawn (an input field shows its prompt or a masked password here).</summary>
+    protected string ShownText => text;
+
+    protected void ShowText(string value)
+    {
+        if (value == text)
+        {
+            return;
         }
+
+        text = value;
+        MarkDirty();
     }
 
     /// <summary>The format; setting copies the values (change a clone and set it back).</summary>

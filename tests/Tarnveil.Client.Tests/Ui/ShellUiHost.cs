@@ -11,8 +11,16 @@ public sealed class ShellUiHost : IDisposable
     private readonly ShellTestHost shell = new();
     private readonly UiFrameDriver driver;
 
-    public ShellUiHost(bool loadBuildin = true)
+    public ShellUiHost(bool loadBuildin = true, bool keyboard = false)
     {
+        if (keyboard)
+        {
+            // The engine reads the device before the UI takes this frame's keys.
+            Input.Reset();
+            Input.Device = Keyboard;
+            shell.Host.AddFrameHook(FramePhase.Input, Input.Update);
+        }
+
         UiPackage.RemoveAllPackages();
         UiObjectFactory.Reset();
         UiTween.KillAll();
@@ -25,6 +33,9 @@ public sealed class ShellUiHost : IDisposable
     }
 
     public EngineHost Host => shell.Host;
+
+    /// <summary>Keys and typed text reach the engine's input through this device when made with a keyboard.</summary>
+    public ScriptedInputDevice Keyboard { get; } = new();
 
     public UiRoot Root { get; }
 
@@ -39,6 +50,8 @@ public sealed class ShellUiHost : IDisposable
     public void Dispose()
     {
         driver.Dispose();
+        Input.Device = null!;
+        Input.Reset();
         UiTween.KillAll();
         Root.Dispose();
         UiPackage.RemoveAllPackages();
