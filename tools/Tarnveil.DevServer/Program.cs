@@ -10,6 +10,7 @@ public static class Program
           --http-port N      HTTP port for the version answer and update files (0 = any free port; default 18080)
           --update-root DIR  folder with one sub-folder per resource version (default out/update)
           --version V        version the version query answers (default: the highest folder)
+          --voice-root DIR   folder for uploaded voice messages (default out/voice)
           --quiet            do not print each request
           --game-port N      also run the demo game server on this TCP port (0 = any free port)
         """;
@@ -53,11 +54,13 @@ public static class Program
                 UpdateRoot = line.Get("update-root", "out/update")!,
                 CurrentVersion = line.Get("version"),
                 LogRequests = !line.Has("quiet"),
+                VoiceRoot = line.Get("voice-root", "out/voice")!,
             });
             await http.StartAsync(stop.Token);
             Console.WriteLine($"http listening on {http.Origin}");
             Console.WriteLine($"  version query {http.VersionUrl} (answers \"{http.CurrentVersion}\")");
             Console.WriteLine($"  update files  {http.UpdateUrl} (from {http.UpdateRoot})");
+            Console.WriteLine($"  voice upload  {http.VoiceUploadUrl} (stored in {http.Voice.Root})");
 
             await using var game = line.Has("game-port")
                 ? GameServer.StartNew(new GameServerOptions { Port = line.GetInt("game-port", 0) })

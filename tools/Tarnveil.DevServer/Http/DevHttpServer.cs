@@ -29,7 +29,14 @@ public sealed class DevHttpServer : IDisposable, IAsyncDisposable
     {
         this.options = options;
         currentVersion = options.CurrentVersion;
+        Voice = new VoiceStore(options.VoiceRoot, options.VoiceMaxBytes, options.LogRequests);
     }
+
+    /// <summary>The voice-message upload and download endpoints.</summary>
+    public VoiceStore Voice { get; }
+
+    /// <summary>Where the client posts voice recordings.</summary>
+    public string VoiceUploadUrl => Origin + VoiceStore.UploadPath;
 
     public ServerFaults Faults { get; } = new();
 
@@ -80,6 +87,7 @@ public sealed class DevHttpServer : IDisposable, IAsyncDisposable
         var web = builder.Build();
         web.MapGet(VersionPath, ServeVersion);
         web.MapGet(UpdatePrefix + "{version}/{**name}", ServeFile);
+        Voice.Map(web);
         await web.StartAsync(cancellationToken).ConfigureAwait(false);
         app = web;
         var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

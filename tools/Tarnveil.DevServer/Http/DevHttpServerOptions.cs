@@ -13,4 +13,10 @@ public sealed class DevHttpServerOptions
 
     /// <summary>Print each request to standard output.</summary>
     public bool LogRequests { get; set; }
+
+    /// <summary>Folder the voice server stores uploaded recordings in.</summary>
+    public string VoiceRoot { get; set; } = "out/voice";
+
+    /// <summary>Largest recording the voice server accepts.</summary>
+    public int VoiceMaxBytes { get; set; } = 256 * 1024;
 }
