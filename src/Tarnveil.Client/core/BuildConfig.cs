@@ -25,6 +25,7 @@ public static class BuildConfig
         ("createTime", v => AppConst.createTime = v),
         ("marketPackageName", v => AppConst.marketPackageName = v),
         ("marketWeburl", v => AppConst.marketWeburl = v),
+        ("uploadUrl", v => AudioRecorder.uploadUrl = v),
     ];
 
     /// <summary>Where the text comes from; the built-in resources unless replaced.</summary>

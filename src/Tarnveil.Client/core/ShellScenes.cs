@@ -20,7 +20,7 @@ public static class ShellScenes
 
     private const string MainJson = """
         {"format": 1, "kind": "scene", "name": "main", "objects": [
-          {"name": "GameManager"},
+          {"name": "GameManager", "components": [{"type": "AudioRecorder"}]},
           {"name": "GlobalGenerator"},
           {"name": "GuiCamera", "tag": "GuiCamera"},
           {"name": "Main", "components": [{"type": "Main"}]}
@@ -35,6 +35,7 @@ public static class ShellScenes
         ComponentTypes.Register<StaticRoot>();
         ComponentTypes.Register<LuaBehaviour>();
         ComponentTypes.Register<SdkProxyScript>();
+        ComponentTypes.Register<AudioRecorder>();
         if (!SceneRegistry.Contains(Launch))
         {
             SceneRegistry.Register(Launch, LaunchJson, "shell/launch");

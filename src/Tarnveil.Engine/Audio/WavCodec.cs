@@ -5,8 +5,11 @@ namespace Tarnveil.Engine;
 /// <summary>Reads RIFF/WAVE (PCM 8/16/24/32-bit, float 32-bit) and writes 16-bit PCM.</summary>
 public static class WavCodec
 {
-    /// <summary>Decoded interleaved samples in [-1, 1]; null with a log line naming the fault.</summary>
-    public static (float[] Samples, int Channels, int Frequency)? Decode(ReadOnlySpan<byte> data, string source)
+    /// <summary>
+    /// Decoded interleaved samples in [-1, 1]; null with a log line naming the fault. A data chunk cut short
+    /// plays what is there unless <paramref name="wholeOnly"/> asks for complete files only.
+    /// </summary>
+    public static (float[] Samples, int Channels, int Frequency)? Decode(ReadOnlySpan<byte> data, string source, bool wholeOnly = false)
     {
         if (data.Length < 12 || !data[..4].SequenceEqual("RIFF"u8) || !data.Slice(8, 4).SequenceEqual("WAVE"u8))
         {
@@ -44,6 +47,12 @@ public static class WavCodec
                 if (channels <= 0 || rate <= 0 || (format != 1 && format != 3))
                 {
                     Log.Warning($"Sound '{source}': unsupported WAV format {format} ({channels} channels, {rate} Hz)");
+                    return null;
+                }
+
+                if (avail < size && wholeOnly)
+                {
+                    Log.Warning($"Sound '{source}': WAV data is cut short ({avail} of {size} bytes); not played");
                     return null;
                 }
 

@@ -53,6 +53,9 @@ public sealed class ClassBuilder<T> : MemberBuilder<ClassBuilder<T>>
     }
 
     public ClassBuilder<T> Method(string name, Action<T> fn) => AddInstance(new ActionOverload1<T>(Host, name, true, fn));
+
+    /// <summary>A method whose three results all reach the script (for C# methods with out parameters).</summary>
+    public ClassBuilder<T> MethodResults<R1, R2, R3>(string name, Func<T, (R1, R2, R3)> fn) => AddInstance(new ResultsOverload3<T, R1, R2, R3>(Host, name, fn));
     public ClassBuilder<T> Method<R>(string name, Func<T, R> fn) => AddInstance(new FuncOverload1<T, R>(Host, name, true, fn));
     public ClassBuilder<T> Method<A1>(string name, Action<T, A1> fn) => AddInstance(new ActionOverload2<T, A1>(Host, name, true, fn));
     public ClassBuilder<T> Method<A1, R>(string name, Func<T, A1, R> fn) => AddInstance(new FuncOverload2<T, A1, R>(Host, name, true, fn));

@@ -106,6 +106,12 @@ public sealed class ScriptApi
             return "...";
         }
 
+        // Several results, as methods with out parameters give them.
+        if (type.IsGenericType && type.FullName!.StartsWith("System.ValueTuple`", StringComparison.Ordinal))
+        {
+            return string.Join(", ", type.GetGenericArguments().Select(t => LuaTypeName(registry, t)));
+        }
+
         if (type.IsArray && type != typeof(byte[]))
         {
             return LuaTypeName(registry, type.GetElementType()) + "[]";
