@@ -34,6 +34,16 @@ public sealed class DesktopOptions
     /// <summary>Platform side by name ("desktop", "none"); null leaves the choice to the build configuration.</summary>
     public string? PlatformSide { get; private set; }
 
+    /// <summary>Update base address ("$version" stands for the version folder), over the build configuration's.</summary>
+    public string? UpdateUrl { get; private set; }
+
+    public string? VersionUrl { get; private set; }
+
+    /// <summary>Game server host, over the build configuration's and the scripts' (with <see cref="GamePort"/>).</summary>
+    public string? GameHost { get; private set; }
+
+    public int GamePort { get; private set; }
+
     public const string Usage = """
         Usage: Tarnveil.Desktop [options]
           --data-dir PATH        writable data folder
@@ -46,6 +56,10 @@ public sealed class DesktopOptions
           --fixed-step           each frame is 1/30 s of game time (repeatable screenshots)
           --microphone FILE.wav  a WAV file plays as if spoken into the microphone
           --platform-side NAME   desktop or none (default: the build configuration's)
+          --update-url URL       update files address, "$version" standing for the version
+                                 (for example 'http://127.0.0.1:18080/update/$version/')
+          --version-url URL      version query address (for example http://127.0.0.1:18080/version.php)
+          --game-server H:P      game server host and port (for example 127.0.0.1:18090)
           --help                 this text
         """;
 
@@ -143,6 +157,33 @@ public sealed class DesktopOptions
                         return null;
                     }
 
+                    break;
+                case "--update-url":
+                case "--version-url":
+                    var url = Next();
+                    if (!LaunchOverrides.IsServerUrl(url, a, out error))
+                    {
+                        return null;
+                    }
+
+                    if (a == "--update-url")
+                    {
+                        o.UpdateUrl = url;
+                    }
+                    else
+                    {
+                        o.VersionUrl = url;
+                    }
+
+                    break;
+                case "--game-server":
+                    if (!LaunchOverrides.TryParseGameServer(Next(), out var gameHost, out var gamePort, out error))
+                    {
+                        return null;
+                    }
+
+                    o.GameHost = gameHost;
+                    o.GamePort = gamePort;
                     break;
                 case "--help":
                 case "-h":

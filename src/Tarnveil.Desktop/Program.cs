@@ -22,6 +22,12 @@ public static class Program
             return 0;
         }
 
+        LaunchOverrides.Use(options.UpdateUrl, options.VersionUrl, options.GameHost, options.GamePort);
+        if (LaunchOverrides.Describe() is { Length: > 0 } overrides)
+        {
+            Log.Info("servers from the command line: " + overrides);
+        }
+
         if (options.DataDir is not null)
         {
             Directory.CreateDirectory(options.DataDir);

@@ -13,6 +13,7 @@ public static class Program
           --voice-root DIR   folder for uploaded voice messages (default out/voice)
           --quiet            do not print each request
           --game-port N      also run the demo game server on this TCP port (0 = any free port)
+          --ready-file PATH  once every server listens, write "http=PORT" and "game=PORT" lines there
         """;
 
     public static async Task<int> Main(string[] args)
@@ -62,17 +63,40 @@ public static class Program
             Console.WriteLine($"  update files  {http.UpdateUrl} (from {http.UpdateRoot})");
             Console.WriteLine($"  voice upload  {http.VoiceUploadUrl} (stored in {http.Voice.Root})");
 
-            await using var game = line.Has("game-port")
-                ? GameServer.StartNew(new GameServerOptions { Port = line.GetInt("game-port", 0) })
-                : null;
+            await using var game = line.Has("game-port") ? StartGame(line.GetInt("game-port", 0)) : null;
+
+            if (line.Get("ready-file") is { } ready)
+            {
+                // Written whole under a temporary name, so a reader never sees half of it.
+                var temp = ready + ".tmp";
+                File.WriteAllText(temp, $"http={http.Port}\ngame={game?.Port ?? 0}\n");
+                File.Move(temp, ready, overwrite: true);
+            }
 
             await Task.Delay(Timeout.Infinite, stop.Token).ContinueWith(_ => { }, TaskScheduler.Default);
             return 0;
         }
-        catch (Exception ex) when (ex is IOException or ArgumentException or InvalidOperationException or System.Net.Sockets.SocketException)
+        catch (OperationCanceledException)
+        {
+            // Stopped before every server was up.
+            return 0;
+        }
+        catch (Exception ex)
         {
             Console.Error.WriteLine("Tarnveil.DevServer: " + ex.Message);
             return 1;
+        }
+    }
+
+    private static GameServer StartGame(int port)
+    {
+        try
+        {
+            return GameServer.StartNew(new GameServerOptions { Port = port });
+        }
+        catch (System.Net.Sockets.SocketException ex)
+        {
+            throw new IOException($"Failed to bind the game server to 127.0.0.1:{port}: {ex.Message.ToLowerInvariant()}.", ex);
         }
     }
 }

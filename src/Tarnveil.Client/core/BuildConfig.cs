@@ -32,7 +32,13 @@ public static class BuildConfig
     public static Func<string, string?> LoadText { get; set; } = DefaultLoadText;
 
     /// <summary>Reads the resource; returns the "isAll" flag (false when absent or unusable).</summary>
-    public static bool Read() => Apply(LoadText(ResourceName));
+    public static bool Read()
+    {
+        var isAll = Apply(LoadText(ResourceName));
+        LaunchOverrides.ApplyUrls();
+        LaunchOverrides.ApplyGameServer();
+        return isAll;
+    }
 
     /// <summary>Applies one configuration text; null means the resource is missing.</summary>
     public static bool Apply(string? json)

@@ -102,8 +102,12 @@ public sealed class SocketClient
         }
     }
 
-    /// <summary>Connects to the address and port the scripts configured.</summary>
-    public void SendConnect() => ConnectServer(AppConst.SocketAddress, AppConst.SocketPort);
+    /// <summary>Connects to the address and port the scripts configured, unless the command line named another.</summary>
+    public void SendConnect()
+    {
+        LaunchOverrides.ApplyGameServer();
+        ConnectServer(AppConst.SocketAddress, AppConst.SocketPort);
+    }
 
     /// <summary>Closes any connection, then connects to <paramref name="host"/> (name or address) in the background.</summary>
     public void ConnectServer(string host, int port)
