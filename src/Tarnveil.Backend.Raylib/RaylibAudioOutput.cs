@@ -1,4 +1,5 @@
 using Tarnveil.Engine;
+using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Tarnveil.Backend.Raylib;
@@ -17,8 +18,12 @@ public sealed class RaylibAudioOutput : IAudioOutput
     {
         try
         {
+            // Probing for a device is quiet; a missing one is said once below.
+            SoundLibraryNoise.Silence();
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
             RL.InitAudioDevice();
             IsAvailable = RL.IsAudioDeviceReady();
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         catch (Exception ex)
         {
@@ -27,7 +32,7 @@ public sealed class RaylibAudioOutput : IAudioOutput
 
         if (!IsAvailable)
         {
-            Log.Warning("No audio device: sound plays silently");
+            Log.Info("Sound is off: no audio output device (the game runs silently)");
         }
     }
 

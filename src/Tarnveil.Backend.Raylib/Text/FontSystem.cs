@@ -18,6 +18,8 @@ public sealed class FontSystem : IFontMetrics, IDisposable
     private readonly Dictionary<string, byte[]> registered = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedFamilies = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, string> missing = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<FontFace, string> files = [];
 
     /// <summary>Tried after the families a text asks for; this one covers Latin, Vietnamese and Chinese.</summary>
     public static IReadOnlyList<string> FallbackFamilies { get; } = ["WenQuanYi Micro Hei", "DejaVu Sans"];
@@ -121,6 +123,14 @@ public sealed class FontSystem : IFontMetrics, IDisposable
 
         chain = [.. list];
         chains[(families, bold)] = chain;
+        foreach (var name in names)
+        {
+            if (missing.TryGetValue(name, out var why) && reportedFamilies.Add(name))
+            {
+                UiConfig.MissingFontReporter(name, why, chain.Length > 0 ? Describe(chain[0]) : null);
+            }
+        }
+
         return chain;
     }
 
@@ -135,9 +145,13 @@ public sealed class FontSystem : IFontMetrics, IDisposable
         chains.Clear();
     }
 
+    // The family asked for and the file that answered it, which may be another family's.
+    private string Describe(FontFace face) => files.TryGetValue(face, out var file) ? $"'{face.Name}' ({file})" : $"'{face.Name}'";
+
     private FontFace? Load(string family, bool bold)
     {
         string key;
+        (string Path, int Index)? found = null;
         byte[]? bytes = null;
         var index = 0;
         if (registered.TryGetValue(family, out var data))
@@ -154,16 +168,20 @@ public sealed class FontSystem : IFontMetrics, IDisposable
                 return known;
             }
 
-            bytes = BuiltinResources.LoadBytes(resource);
-            if (bytes is null)
+            if (!BuiltinResources.Exists(resource))
             {
-                Log.Warning($"Font '{family}': built-in resource '{resource}' not found");
+                missing[family] = $"is not shipped (built-in resource '{resource}' not found)";
+                faces[key] = null;
+                return null;
             }
+
+            bytes = BuiltinResources.LoadBytes(resource);
         }
-        else if (FontLocator.Find(family, bold) is { } found)
+        else if (FontLocator.Find(family, bold) is { } hit)
         {
-            key = found.Path + "#" + found.Index;
-            index = found.Index;
+            found = hit;
+            key = hit.Path + "#" + hit.Index;
+            index = hit.Index;
             if (faces.TryGetValue(key, out var known))
             {
                 return known;
@@ -171,20 +189,16 @@ public sealed class FontSystem : IFontMetrics, IDisposable
 
             try
             {
-                bytes = File.ReadAllBytes(found.Path);
+                bytes = File.ReadAllBytes(hit.Path);
             }
             catch (IOException ex)
             {
-                Log.Warning($"Font file '{found.Path}' for '{family}' could not be read: {ex.Message}");
+                Log.Warning($"Font file '{hit.Path}' for '{family}' could not be read: {ex.Message}");
             }
         }
         else
         {
-            if (reportedFamilies.Add(family))
-            {
-                Log.Warning($"Font '{family}' was not found");
-            }
-
+            missing[family] = "is not installed";
             return null;
         }
 
@@ -204,6 +218,10 @@ public sealed class FontSystem : IFontMetrics, IDisposable
             else
             {
                 face = new FontFace(family, sfnt, bold);
+                if (found is { } file)
+                {
+                    files[face] = Path.GetFileName(file.Path);
+                }
             }
         }
 

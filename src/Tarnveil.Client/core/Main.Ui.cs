@@ -34,6 +34,7 @@ public partial class Main
     {
         UiConfig.DefaultFont = DefaultFonts;
         UiConfig.RegisterFont("UTM Cafeta", "UTMCafeta");
+        UiConfig.MissingFontReporter = ReportMissingFontOnce;
         UiRoot.Current?.SetDesignResolution(designWidth, designHeight);
         UiObjectFactory.SetLoaderClass<MyGLoader>();
 
@@ -52,6 +53,19 @@ public partial class Main
         }
 
         AddLoadingPanel();
+    }
+
+    /// <summary>A missing font is news on the first run of an installation, not on every run.</summary>
+    public static void ReportMissingFontOnce(string family, string reason, string? standIn)
+    {
+        var key = AppConst.AppPrefix + "FontMissing_" + family;
+        if (StoredSettings.GetString(key) == reason)
+        {
+            return;
+        }
+
+        StoredSettings.SetString(key, reason);
+        UiConfig.WarnMissingFont(family, reason + " (said once for this installation)", standIn);
     }
 
     /// <summary>The loading view draws through a UI panel on its host, which must be there before the view.</summary>

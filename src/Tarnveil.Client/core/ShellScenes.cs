@@ -14,7 +14,8 @@ public static class ShellScenes
     private const string LaunchJson = """
         {"format": 1, "kind": "scene", "name": "launch", "objects": [
           {"name": "FirstScreen", "components": [{"type": "FirstScreen"}]},
-          {"name": "SdkProxy", "components": [{"type": "SdkProxyScript"}]}
+          {"name": "SdkProxy", "components": [{"type": "SdkProxyScript"}]},
+          {"name": "LaunchPicture", "components": [{"type": "LaunchPicture"}]}
         ]}
         """;
 
@@ -31,6 +32,7 @@ public static class ShellScenes
     public static void Register()
     {
         ComponentTypes.Register<FirstScreen>();
+        ComponentTypes.Register<LaunchPicture>();
         ComponentTypes.Register<Main>();
         ComponentTypes.Register<StaticRoot>();
         ComponentTypes.Register<LuaBehaviour>();

@@ -120,6 +120,7 @@ public partial class GameManager
         if (isShowExtractProcess)
         {
             SendUpdateMessage(UpdateTexts.ExtractDone);
+            SendUpdateProgress(new[] { count, count });
         }
 
         yield return null;
@@ -238,8 +239,11 @@ public partial class GameManager
             }
         }
 
+        // The bar ends on a full step, not one short of it.
+        SendUpdateProgress(new[] { count, count });
         yield return null;
         BootSteps.Report(3, 4);
+        Log.Info($"version {AppConst.versionStr} found: {updateList.Count} files, {updateList.Sum(e => (long)e.size)} bytes to download");
 
         if (updateList.Count == 0)
         {
@@ -296,6 +300,7 @@ public partial class GameManager
     {
         if (isSucc)
         {
+            Log.Info($"version {AppConst.versionStr} downloaded: {updateList.Count} files");
             StoredSettings.Save();
             OnResourceInited();
             SendUpdateMessage(UpdateTexts.UpdateDone);

@@ -23,4 +23,15 @@ public static class UiConfig
         RegisteredFonts.TryGetValue(family, out resourceName!);
 
     public static IReadOnlyDictionary<string, string> Fonts => RegisteredFonts;
+
+    /// <summary>
+    /// Told once per run when a family cannot be had (family, the reason, the face that stands in or
+    /// null, else the face quoted with its file). The game may replace it to say so less often; by default it is a warning.
+    /// </summary>
+    public static Action<string, string, string?> MissingFontReporter { get; set; } = WarnMissingFont;
+
+    public static void WarnMissingFont(string family, string reason, string? standIn) =>
+        Tarnveil.Engine.Log.Warning(standIn is null
+            ? $"Font '{family}' {reason}; no installed font stands in"
+            : $"Font '{family}' {reason}; {standIn} stands in");
 }
