@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs the system packages the shell, its window and its tests need: a virtual display for
-# the window tests, the fonts the text falls back to, GL drivers, the reference Lua for script tests. Needs root; otherwise it says what to install.
+# the window tests, the fonts the text falls back to, GL drivers, the reference Lua for script tests,
+# nginx for the update test. Needs root; otherwise it says what to install.
 set -uo pipefail
 
 need=()
@@ -12,6 +13,8 @@ dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri libgl1 libglx-
 # The reference Lua 5.1 and LPeg the script-module tests compare against.
 command -v lua5.1 >/dev/null 2>&1 || need+=(lua5.1)
 dpkg -s lua-lpeg >/dev/null 2>&1 || need+=(lua-lpeg)
+# The update test serves the resources through nginx, as a team ships them.
+[ -x /usr/sbin/nginx ] || need+=(nginx-light)
 [ ${#need[@]} -eq 0 ] && exit 0
 
 if [ "$(id -u)" = 0 ]; then

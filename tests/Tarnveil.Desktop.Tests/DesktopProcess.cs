@@ -8,6 +8,21 @@ public static class DesktopProcess
     /// <summary>The virtual X server (package xvfb).</summary>
     public static string? Xvfb { get; } = FindOnPath("Xvfb");
 
+    /// <summary>The checkout the tests were built from (the folder with Tarnveil.slnx).</summary>
+    public static string RepoRoot
+    {
+        get
+        {
+            var root = new DirectoryInfo(AppContext.BaseDirectory);
+            while (root is not null && !File.Exists(Path.Combine(root.FullName, "Tarnveil.slnx")))
+            {
+                root = root.Parent;
+            }
+
+            return root?.FullName ?? throw new DirectoryNotFoundException("no Tarnveil.slnx above " + AppContext.BaseDirectory);
+        }
+    }
+
     /// <summary>The executable's own build output (next to its native libraries).</summary>
     public static string DesktopDll
     {
@@ -15,18 +30,7 @@ public static class DesktopProcess
         {
             var here = new DirectoryInfo(AppContext.BaseDirectory);
             var config = here.Parent?.Name ?? "Release"; // bin/<config>/<tfm>/
-            var root = here;
-            while (root is not null && !File.Exists(Path.Combine(root.FullName, "Tarnveil.slnx")))
-            {
-                root = root.Parent;
-            }
-
-            if (root is null)
-            {
-                return Path.Combine(AppContext.BaseDirectory, "Tarnveil.Desktop.dll");
-            }
-
-            return Path.Combine(root.FullName, "src", "Tarnveil.Desktop", "bin", config, here.Name, "Tarnveil.Desktop.dll");
+            return Path.Combine(RepoRoot, "src", "Tarnveil.Desktop", "bin", config, here.Name, "Tarnveil.Desktop.dll");
         }
     }
 

@@ -45,6 +45,28 @@ public class ShellBootSmokeTests
         }
     }
 
+    [XvfbFact]
+    public void The_very_first_frame_shows_the_launch_picture_not_black()
+    {
+        var dir = Directory.CreateTempSubdirectory("tarnveil-first-frame-");
+        try
+        {
+            var app = PackedCopy(dir.FullName);
+            var shot = Path.Combine(dir.FullName, "first.png");
+            var (code, output) = DesktopProcess.RunCopy(
+                Path.Combine(app, "Tarnveil.Desktop.dll"), "--fixed-step", "--frames", "1", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"));
+            Assert.True(code == 0 && File.Exists(shot), $"exit code {code}\n{output}");
+
+            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            Assert.True(Distance(Pixel(image, 20, 20), (0x0d, 0x1b, 0x2a)) < 8, $"corner is {Pixel(image, 20, 20)}");
+            Assert.True(Bright(image, 500, 310, 780, 380, 300) > 200, "the game's name is missing");
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     /// <summary>
     /// The executable copied with the packed demo content beside it, and an update address where nobody
     /// listens, so the update check fails the same way on every machine.
@@ -66,24 +88,13 @@ public class ShellBootSmokeTests
             File.Copy(file, target);
         }
 
-        new ContentPacker(Path.Combine(RepoRoot(source), "content"), app).Run();
+        new ContentPacker(Path.Combine(DesktopProcess.RepoRoot, "content"), app).Run();
         var config = Path.Combine(app, ContentPacker.ResourcesFolderName, "plantformConfig.json");
         var json = JsonNode.Parse(File.ReadAllText(config))!.AsObject();
         json["versionUrl"] = "http://127.0.0.1:1/version.php";
         json["updateUrl"] = "http://127.0.0.1:1/update/$version/";
         File.WriteAllText(config, json.ToJsonString());
         return app;
-    }
-
-    private static string RepoRoot(string from)
-    {
-        var dir = new DirectoryInfo(from);
-        while (!File.Exists(Path.Combine(dir.FullName, "Tarnveil.slnx")))
-        {
-            dir = dir.Parent ?? throw new DirectoryNotFoundException("no Tarnveil.slnx above " + from);
-        }
-
-        return dir.FullName;
     }
 
     private static (byte R, byte G, byte B) Pixel(ImageResult image, int x, int y)

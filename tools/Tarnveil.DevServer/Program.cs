@@ -71,6 +71,7 @@ public static class Program
                 var temp = ready + ".tmp";
                 File.WriteAllText(temp, $"http={http.Port}\ngame={game?.Port ?? 0}\n");
                 File.Move(temp, ready, overwrite: true);
+                Console.WriteLine($"ports written to {ready}");
             }
 
             await Task.Delay(Timeout.Infinite, stop.Token).ContinueWith(_ => { }, TaskScheduler.Default);

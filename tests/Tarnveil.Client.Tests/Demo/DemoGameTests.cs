@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Tarnveil.Engine;
+using Tarnveil.Client.Tests.Boot;
 using Tarnveil.Scripting;
 
 namespace Tarnveil.Client.Tests.Demo;
@@ -13,13 +14,19 @@ namespace Tarnveil.Client.Tests.Demo;
 public sealed class DemoGameTests : IClassFixture<DemoContentFixture>, IDisposable
 {
     private readonly DemoRig rig;
+    private readonly DemoContentFixture content;
 
     public DemoGameTests(DemoContentFixture content)
     {
+        this.content = content;
         rig = new DemoRig(content);
     }
 
-    public void Dispose() => rig.Dispose();
+    public void Dispose()
+    {
+        LaunchOverrides.Clear();
+        rig.Dispose();
+    }
 
     [Fact]
     public void The_scripts_log_in_follow_the_world_and_reach_the_town_through_the_loading_scene()
@@ -91,6 +98,27 @@ public sealed class DemoGameTests : IClassFixture<DemoContentFixture>, IDisposab
     {
         var list = (ScriptTable)rig.Module("Logic.DemoScene", "progress")!;
         return [.. Enumerable.Range(1, list.Length).Select(i => Convert.ToDouble(list[i]))];
+    }
+
+    [Fact]
+    public void Server_addresses_from_the_command_line_win_over_the_build_configuration_and_the_scripts()
+    {
+        // Both the build configuration and the scripts' own default point at ports where nothing listens.
+        var dead = "http://127.0.0.1:" + ClosedPort();
+        var config = File.ReadAllText(Path.Combine(BootContent.ContentRoot, "resources", "plantformConfig.json")).Replace("http://127.0.0.1:18080", dead, StringComparison.Ordinal);
+        BuildConfig.LoadText = _ => config;
+        AppConst.SocketAddress = string.Empty;
+        AppConst.SocketPort = 0;
+        LaunchOverrides.Use(content.Server.UpdateUrl, content.Server.VersionUrl, "127.0.0.1", rig.Game.Port);
+
+        rig.Boot();
+        rig.RunUntilInWorld();
+        Assert.Equal((content.Server.UpdateUrl, content.Server.VersionUrl), (AppConst.updateUrl, AppConst.versionUrl));
+        Assert.Equal(("127.0.0.1", rig.Game.Port), (AppConst.SocketAddress, AppConst.SocketPort));
+        Assert.True(rig.Log.Contains(LogLevel.Info, "[boot] Network.Start: game server 127.0.0.1:" + rig.Game.Port));
+        Assert.Single(rig.Log.Entries, e => e.Message.StartsWith("version 2 found: 3 files, ", StringComparison.Ordinal) && e.Message.EndsWith(" bytes to download", StringComparison.Ordinal));
+        Assert.True(rig.Log.Contains(LogLevel.Info, "version 2 downloaded: 3 files"));
+        Assert.DoesNotContain(rig.Log.Entries, e => e.Message.Contains(dead, StringComparison.Ordinal));
     }
 
     private static int ClosedPort()
