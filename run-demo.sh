@@ -58,4 +58,5 @@ echo "servers on 127.0.0.1: update $http_port, game $game_port"
 dotnet run -c Release --no-build --project src/Tarnveil.Desktop -- \
     --update-url "http://127.0.0.1:$http_port/update/\$version/" \
     --version-url "http://127.0.0.1:$http_port/version.php" \
+    --upload-url "http://127.0.0.1:$http_port/upload.php" \
     --game-server "127.0.0.1:$game_port" "${client[@]}"

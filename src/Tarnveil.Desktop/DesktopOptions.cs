@@ -39,6 +39,8 @@ public sealed class DesktopOptions
 
     public string? VersionUrl { get; private set; }
 
+    public string? UploadUrl { get; private set; }
+
     /// <summary>Game server host, over the build configuration's and the scripts' (with <see cref="GamePort"/>).</summary>
     public string? GameHost { get; private set; }
 
@@ -60,6 +62,7 @@ public sealed class DesktopOptions
                                  (for example 'http://127.0.0.1:18080/update/$version/')
           --version-url URL      version query address (for example http://127.0.0.1:18080/version.php)
           --game-server H:P      game server host and port (for example 127.0.0.1:18090)
+          --upload-url URL       voice message upload address (for example http://127.0.0.1:18080/upload.php)
           --help                 this text
         """;
 
@@ -160,6 +163,7 @@ public sealed class DesktopOptions
                     break;
                 case "--update-url":
                 case "--version-url":
+                case "--upload-url":
                     var url = Next();
                     if (!LaunchOverrides.IsServerUrl(url, a, out error))
                     {
@@ -170,9 +174,13 @@ public sealed class DesktopOptions
                     {
                         o.UpdateUrl = url;
                     }
-                    else
+                    else if (a == "--version-url")
                     {
                         o.VersionUrl = url;
+                    }
+                    else
+                    {
+                        o.UploadUrl = url;
                     }
 
                     break;

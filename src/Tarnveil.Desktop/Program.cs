@@ -23,6 +23,7 @@ public static class Program
         }
 
         LaunchOverrides.Use(options.UpdateUrl, options.VersionUrl, options.GameHost, options.GamePort);
+        LaunchOverrides.UseUploadUrl(options.UploadUrl);
         if (LaunchOverrides.Describe() is { Length: > 0 } overrides)
         {
             Log.Info("servers from the command line: " + overrides);

@@ -11,6 +11,8 @@ public sealed partial class OptionsTests
     [InlineData("--update-url", "update/$version/", "--update-url needs an absolute")]
     [InlineData("--version-url", "https://cdn.example/version.php", null)]
     [InlineData("--version-url", null, "--version-url needs an absolute")]
+    [InlineData("--upload-url", "http://127.0.0.1:9/upload.php", null)]
+    [InlineData("--upload-url", "127.0.0.1:9/upload.php", "--upload-url needs an absolute")]
     [InlineData("--game-server", "127.0.0.1:18090", null)]
     [InlineData("--game-server", "[::1]:18090", null)]
     [InlineData("--game-server", "127.0.0.1", "--game-server needs HOST:PORT")]

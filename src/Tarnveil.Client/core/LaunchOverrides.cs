@@ -12,11 +12,20 @@ public static class LaunchOverrides
 
     public static string? VersionUrl { get; private set; }
 
+    /// <summary>Where voice messages are posted.</summary>
+    public static string? UploadUrl { get; private set; }
+
     public static string? GameHost { get; private set; }
 
     public static int GamePort { get; private set; }
 
-    public static void Clear() => Use(null, null, null, 0);
+    public static void Clear()
+    {
+        Use(null, null, null, 0);
+        UploadUrl = null;
+    }
+
+    public static void UseUploadUrl(string? url) => UploadUrl = url;
 
     /// <summary>Sets every override at once (null: none).</summary>
     public static void Use(string? updateUrl, string? versionUrl, string? gameHost, int gamePort)
@@ -71,7 +80,7 @@ public static class LaunchOverrides
         return true;
     }
 
-    /// <summary>Puts the update and version addresses over the ones the build configuration gave.</summary>
+    /// <summary>Puts the update, version and voice upload addresses over the ones the build configuration gave.</summary>
     public static void ApplyUrls()
     {
         if (UpdateUrl is { } update)
@@ -82,6 +91,11 @@ public static class LaunchOverrides
         if (VersionUrl is { } version)
         {
             AppConst.versionUrl = version;
+        }
+
+        if (UploadUrl is { } upload)
+        {
+            AudioRecorder.uploadUrl = upload;
         }
     }
 
@@ -100,6 +114,7 @@ public static class LaunchOverrides
         {
             UpdateUrl is null ? null : "update " + UpdateUrl,
             VersionUrl is null ? null : "version " + VersionUrl,
+            UploadUrl is null ? null : "voice upload " + UploadUrl,
             GameHost is null ? null : $"game server {GameHost}:{GamePort}",
         }.Where(s => s is not null));
 }
