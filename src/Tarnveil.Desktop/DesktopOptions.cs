@@ -31,6 +31,9 @@ public sealed class DesktopOptions
     /// <summary>A WAV file spoken into a stand-in microphone instead of the machine's capture devices.</summary>
     public string? MicrophoneFile { get; private set; }
 
+    /// <summary>"main" or "worker": fail on purpose once crash reporting is set up.</summary>
+    public string? Crash { get; private set; }
+
     /// <summary>Platform side by name ("desktop", "none"); null leaves the choice to the build configuration.</summary>
     public string? PlatformSide { get; private set; }
 
@@ -63,6 +66,7 @@ public sealed class DesktopOptions
           --version-url URL      version query address (for example http://127.0.0.1:18080/version.php)
           --game-server H:P      game server host and port (for example 127.0.0.1:18090)
           --upload-url URL       voice message upload address (for example http://127.0.0.1:18080/upload.php)
+          --crash main|worker    fail on purpose on that thread once crash reporting is set up
           --help                 this text
         """;
 
@@ -127,6 +131,15 @@ public sealed class DesktopOptions
                     if (string.IsNullOrWhiteSpace(o.PlatformSide))
                     {
                         error = "--platform-side needs a name: desktop or none";
+                        return null;
+                    }
+
+                    break;
+                case "--crash":
+                    o.Crash = Next();
+                    if (!CrashDrill.Kinds.Contains(o.Crash))
+                    {
+                        error = "--crash needs main or worker";
                         return null;
                     }
 

@@ -35,6 +35,8 @@ public static class Program
             Application.PersistentPath = Path.GetFullPath(options.DataDir);
         }
 
+        // Failures nobody catches leave a report from here on, before the set-up runs.
+        CrashReport.EnableExceptionHandler();
         if (!options.Sample)
         {
             PlatformSides.Install(options.PlatformSide);
@@ -46,7 +48,7 @@ public static class Program
         }
         catch (Exception ex)
         {
-            Log.Exception(ex, "Tarnveil.Desktop");
+            CrashReport.ReportException("Tarnveil.Desktop", ex);
             return 1;
         }
     }
@@ -77,6 +79,7 @@ public static class Program
         {
             host.RunFrame();
             stats.FrameDone();
+            CrashDrill.Tick(options.Crash);
             pacer.Wait();
         }
 
@@ -116,6 +119,7 @@ public static class Program
             fixedTime?.Advance(FixedStep);
             host.RunFrame();
             stats.FrameDone();
+            CrashDrill.Tick(options.Crash);
             pacer.Wait();
         }
 

@@ -42,6 +42,9 @@ public static class DesktopProcess
     /// <summary>Runs a copy of the executable (one with its own resources beside it) under a virtual display.</summary>
     public static (int ExitCode, string Output) RunCopy(string dll, params string[] args) => Run(true, false, args, dll);
 
+    /// <summary>Runs a copy of the executable with no X display (headless runs).</summary>
+    public static (int ExitCode, string Output) RunCopyWithoutDisplay(string dll, params string[] args) => Run(false, true, args, dll);
+
     private static (int ExitCode, string Output) Run(bool underXvfb, bool noDisplay, string[] args, string? dll = null)
     {
         var psi = new ProcessStartInfo

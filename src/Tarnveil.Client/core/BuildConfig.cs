@@ -133,5 +133,26 @@ public static class BuildConfig
         }
     }
 
+    /// <summary>One text setting of the build configuration read on its own; null when absent, not text or unreadable.</summary>
+    public static string? Setting(string key)
+    {
+        try
+        {
+            if (LoadText(ResourceName) is not { } json)
+            {
+                return null;
+            }
+
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String
+                ? v.GetString()
+                : null;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     public static string? DefaultLoadText(string name) => BuiltinResources.Exists(name) ? BuiltinResources.LoadText(name) : null;
 }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Tarnveil.Engine;
 
 namespace Tarnveil;
@@ -24,31 +23,10 @@ public static class PlatformSides
         }
     }
 
-    /// <summary>The build configuration's choice, or null when it names none or cannot be read.</summary>
-    public static string? Configured()
-    {
-        try
-        {
-            if (BuildConfig.LoadText(BuildConfig.ResourceName) is not { } json)
-            {
-                return null;
-            }
-
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(ConfigKey, out var v) && v.ValueKind == JsonValueKind.String
-                ? v.GetString()
-                : null;
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
     /// <summary>Installs the chosen side; the command line wins over the build configuration.</summary>
     public static void Install(string? commandLine)
     {
-        var name = commandLine ?? Configured();
+        var name = commandLine ?? BuildConfig.Setting(ConfigKey);
         PlatformBridge.Side = Create(name);
         Log.Info("platform side: " + (PlatformBridge.IsPresent ? name : None));
     }

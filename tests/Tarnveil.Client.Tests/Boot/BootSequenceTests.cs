@@ -57,9 +57,10 @@ public sealed class BootSequenceTests : IDisposable
         var host = SceneObject.Find("GameManager")!;
         Assert.Equal(
             [typeof(LuaManager), typeof(PanelManager), typeof(SoundManager), typeof(TimerManager), typeof(NetworkManager), typeof(ResourceManager),
-             typeof(ThreadManager), typeof(DownloadManager), typeof(ObjectPoolManager), typeof(GameManager), typeof(CrashReporter)],
+             typeof(ThreadManager), typeof(DownloadManager), typeof(ObjectPoolManager), typeof(GameManager)],
             host.Components.OfType<Manager>().Select(c => c.GetType()));
         Assert.True(host.IsKeptAcrossLoads);
+        Assert.Equal("desktop_dev", CrashReport.Config.Channel);
         Assert.Equal(["[boot] Main", "[boot] Network.Start", "[boot] Game.OnInitOK"], BootLines().Take(3));
         Assert.Equal(1, BootLines().Count(l => l == "[boot] Game.OnInitOK"));
         Assert.Equal([NotiConst.INIT_FINISH], notes);
@@ -84,9 +85,10 @@ public sealed class BootSequenceTests : IDisposable
 
         shell.Host.Step(BootFrames, 1f / 30);
 
-        var report = Assert.Single(CrashReport.Recent);
-        Assert.Equal("GameManager.OnInitialize", report.Tag);
+        // The script error is reported as a logged error and once more under the boot step's tag.
+        var report = Assert.Single(CrashReport.Recent, r => r.Tag == "GameManager.OnInitialize");
         Assert.Contains("no world today", report.Message);
+        Assert.Contains(CrashReport.Recent, r => r.Tag == "Log.Error" && r.Message.Contains("no world today"));
         Assert.Contains("[GameManager.OnInitialize]", File.ReadAllText(CrashReport.FilePath));
         Assert.False(GameManager.initialize);
         Assert.Empty(notes);
@@ -126,7 +128,7 @@ public sealed class BootSequenceTests : IDisposable
         shell.Host.Step(BootFrames, 1f / 30);
 
         Assert.True(log.Contains(LogLevel.Error, "Logic/Network.lua:"), string.Join("\n", log.Errors.Select(e => e.Message)));
-        Assert.Equal("GameManager.OnInitialize", Assert.Single(CrashReport.Recent).Tag);
+        Assert.Single(CrashReport.Recent, r => r.Tag == "GameManager.OnInitialize");
         Assert.False(GameManager.initialize);
     }
 

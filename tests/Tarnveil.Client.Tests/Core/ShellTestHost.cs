@@ -27,6 +27,7 @@ public sealed class ShellTestHost : IDisposable
     {
         Host.Dispose();
         AppFacade.Reset();
+        CrashReport.Reset();
         PlatformBridge.Reset();
         Application.Reset();
         Screen.Reset();

@@ -20,8 +20,17 @@ public sealed class DevHttpServer : IDisposable, IAsyncDisposable
     public const string VersionPath = "/version.php";
     public const string UpdatePrefix = "/update/";
 
+    /// <summary>Crash reports arrive here as one JSON object per POST.</summary>
+    public const string CrashPath = "/crash";
+
+    /// <summary>Fault key of the crash endpoint.</summary>
+    public const string CrashKey = "$crash";
+
+    private const int MaxCrashBytes = 512 * 1024;
+
     private readonly DevHttpServerOptions options;
     private readonly ConcurrentQueue<ServedRequest> served = new();
+    private readonly ConcurrentQueue<string> crashReports = new();
     private WebApplication? app;
     private volatile string? currentVersion;
 
@@ -64,6 +73,9 @@ public sealed class DevHttpServer : IDisposable, IAsyncDisposable
 
     public void ClearRequests() => served.Clear();
 
+    /// <summary>The crash reports received so far (JSON texts), oldest first.</summary>
+    public IReadOnlyList<string> CrashReports => [.. crashReports];
+
     /// <summary>Binds and starts listening; returns the bound port.</summary>
     public async Task<int> StartAsync(CancellationToken cancellationToken = default)
     {
@@ -88,6 +100,7 @@ public sealed class DevHttpServer : IDisposable, IAsyncDisposable
         web.MapGet(VersionPath, ServeVersion);
         web.MapGet(UpdatePrefix + "{version}/{**name}", ServeFile);
         Voice.Map(web);
+        web.MapPost(CrashPath, ReceiveCrash);
         await web.StartAsync(cancellationToken).ConfigureAwait(false);
         app = web;
         var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -156,6 +169,52 @@ public sealed class DevHttpServer : IDisposable, IAsyncDisposable
         });
         var result = Results.File(full, "application/octet-stream", enableRangeProcessing: !Faults.IgnoreRanges);
         await result.ExecuteAsync(context).ConfigureAwait(false);
+    }
+
+    private async Task ReceiveCrash(HttpContext context)
+    {
+        if (Faults.Take(CrashKey) is { } fault)
+        {
+            await ServeFault(context, CrashKey, fault, []).ConfigureAwait(false);
+            return;
+        }
+
+        var body = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int n;
+        while ((n = await context.Request.Body.ReadAsync(buffer, context.RequestAborted).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + n > MaxCrashBytes)
+            {
+                Record(context, CrashKey, 413);
+                context.Response.StatusCode = 413;
+                return;
+            }
+
+            body.Write(buffer, 0, n);
+        }
+
+        string text;
+        try
+        {
+            text = Encoding.UTF8.GetString(body.ToArray());
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object)
+            {
+                throw new System.Text.Json.JsonException("not an object");
+            }
+        }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or DecoderFallbackException)
+        {
+            Record(context, CrashKey, 400);
+            context.Response.StatusCode = 400;
+            return;
+        }
+
+        crashReports.Enqueue(text);
+        Record(context, CrashKey, 200);
+        context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync("{\"ok\":true}").ConfigureAwait(false);
     }
 
     private async Task ServeFault(HttpContext context, string name, Fault fault, byte[] content)
