@@ -34,11 +34,16 @@ while [ $# -gt 0 ]; do
     esac
 done
 
-bash tools/setup-machine.sh
-dotnet build Tarnveil.slnx -c Release -v quiet -nologo
 app="$PWD/src/Tarnveil.Desktop/bin/Release/net10.0"
-# Packaged resources (StreamingAssets), built-in resources (Resources) and the update versions go beside the executable.
-dotnet run -c Release --no-build --project tools/Tarnveil.Pack -- --content content --out "$app" --quiet
+# Demos started side by side build one after another: two builds writing the same outputs break both.
+mkdir -p obj
+(
+    flock 9
+    bash tools/setup-machine.sh
+    dotnet build Tarnveil.slnx -c Release -v quiet -nologo
+    # Packaged resources (StreamingAssets), built-in resources (Resources) and the update versions go beside the executable.
+    dotnet run -c Release --no-build --project tools/Tarnveil.Pack -- --content content --out "$app" --quiet
+) 9>obj/run-demo.lock
 
 ready=$(mktemp -d)
 dotnet run -c Release --no-build --project tools/Tarnveil.DevServer -- \

@@ -80,9 +80,9 @@ public static partial class Util
     internal static bool CheckExistingFileMd5(string file, string md5, long size)
     {
         var length = new FileInfo(file).Length;
+        // Said nowhere: on every update most such files are simply an older version's, not damaged.
         if (size >= 0 && length != size && StoredSettings.HasKey(file))
         {
-            Tarnveil.Engine.Log.Warning($"{file}: {length} bytes on disk, {size} in the manifest; checking it again");
             StoredSettings.DeleteKey(file);
         }
 
