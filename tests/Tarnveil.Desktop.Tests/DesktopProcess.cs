@@ -34,6 +34,13 @@ public static class DesktopProcess
         }
     }
 
+    /// <summary>The screen-effects probe's build output, found like the executable's.</summary>
+    public static string EffectsProbeDll => Path.Combine(RepoRoot, "tools", "Tarnveil.EffectsProbe", "bin", Configuration, TargetFramework, "Tarnveil.EffectsProbe.dll");
+
+    private static string Configuration => new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name ?? "Release";
+
+    private static string TargetFramework => new DirectoryInfo(AppContext.BaseDirectory).Name;
+
     public static (int ExitCode, string Output) Run(bool underXvfb, params string[] args) => Run(underXvfb, false, args);
 
     /// <summary>Runs with no X display at all.</summary>

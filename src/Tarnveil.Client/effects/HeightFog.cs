@@ -24,4 +24,7 @@ public sealed class HeightFog : Component
         Shader.SetGlobalVector(FogParamProperty, new Vector4(0f, 0f, m_fogDistanceBottom, m_fogDistanceTop));
         Shader.SetGlobalColor(FogHeightColorProperty, m_fogHeightColor);
     }
+
+    // The values are global: a scene without height fog must not keep the last one's.
+    protected override void OnDestroy() => Shader.SetGlobalColor(FogHeightColorProperty, Color.Clear);
 }

@@ -118,6 +118,10 @@ public class StoryCamera : Component
         }
 
         cam.FarClipPlane = open ? initCamFar : ShortFarClip;
+        if (RenderSettings.Active is { } scene)
+        {
+            scene.Fog = open;
+        }
     }
 
     public void SetBlur(bool enabled, float blurFactor, float centerSize)

@@ -80,9 +80,17 @@ internal static class BuiltinShaders
         uniform vec4 colDiffuse;
         uniform vec4 _FogColor;
         uniform vec4 _FogRange;
+        uniform vec4 _FogParam;
+        uniform vec4 _FogHeightColor;
         out vec4 finalColor;
         vec3 applyFog(vec3 c)
         {
+            // Height fog (published by a scene): below the top it thickens down to the bottom.
+            if (_FogHeightColor.a > 0.0 && _FogParam.w > _FogParam.z)
+            {
+                float h = clamp((_FogParam.w - fragPosition.y) / (_FogParam.w - _FogParam.z), 0.0, 1.0);
+                c = mix(c, _FogHeightColor.rgb, h * _FogHeightColor.a);
+            }
             if (_FogRange.z < 0.5) { return c; }
             float f = clamp((fragDistance - _FogRange.x) / max(_FogRange.y - _FogRange.x, 0.001), 0.0, 1.0);
             return mix(c, _FogColor.rgb, f);
