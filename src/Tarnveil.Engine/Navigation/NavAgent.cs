@@ -84,6 +84,28 @@ public sealed class NavAgent : Component
         }
     }
 
+    /// <summary>
+    /// The corners still ahead: where the agent stands, then the path's corners from the next one on.
+    /// Copies up to <paramref name="into"/>'s length; returns how many (0 without a path).
+    /// </summary>
+    public int GetCorners(Span<Vector3> into)
+    {
+        if (!HasPath || into.Length == 0)
+        {
+            return 0;
+        }
+
+        into[0] = point.Position;
+        var n = 1;
+        var corners = path.CornerSpan;
+        for (var i = Math.Max(1, nextCorner); i < corners.Length && n < into.Length; i++)
+        {
+            into[n++] = corners[i];
+        }
+
+        return n;
+    }
+
     /// <summary>Follows a copy of <paramref name="newPath"/>; false (and no change) when off the mesh or the path is empty.</summary>
     public bool SetPath(NavPath? newPath)
     {

@@ -37,6 +37,9 @@ public abstract class MemberBuilder<TSelf>
     public TSelf Function<A1, A2, A3, A4, A5, A6>(string name, Action<A1, A2, A3, A4, A5, A6> fn) => AddStatic(new ActionOverload6<A1, A2, A3, A4, A5, A6>(Host, name, false, fn));
     public TSelf Function<A1, A2, A3, A4, A5, A6, R>(string name, Func<A1, A2, A3, A4, A5, A6, R> fn) => AddStatic(new FuncOverload6<A1, A2, A3, A4, A5, A6, R>(Host, name, false, fn));
 
+    /// <summary>A function giving two results, for C# operations with an in/out argument.</summary>
+    public TSelf FunctionResults<A1, A2, R1, R2>(string name, Func<A1, A2, (R1, R2)> fn) => AddStatic(new ResultsFunction2<A1, A2, R1, R2>(Host, name, fn));
+
     /// <summary>A function taking any number of arguments, in their natural C# form.</summary>
     public TSelf Variadic(string name, Func<object?[], object?> fn) => AddStatic(new VariadicOverload(Host, name, fn));
 
