@@ -47,6 +47,16 @@ public static class AppConst
 
     public static string SocketAddress = string.Empty;
 
+    public const int DefaultSocketBacklogEvents = 10_000;
+
+    public const int DefaultSocketBacklogBytes = 4 * 1024 * 1024;
+
+    /// <summary>The socket stops reading while this many received events wait for the scripts, so TCP slows the server.</summary>
+    public static int SocketBacklogEvents = DefaultSocketBacklogEvents;
+
+    /// <summary>The same limit in payload bytes.</summary>
+    public static int SocketBacklogBytes = DefaultSocketBacklogBytes;
+
     public static string pkgId = string.Empty;
 
     public static string plantform = string.Empty;
@@ -103,6 +113,8 @@ public static class AppConst
         UserId = string.Empty;
         SocketPort = 0;
         SocketAddress = string.Empty;
+        SocketBacklogEvents = DefaultSocketBacklogEvents;
+        SocketBacklogBytes = DefaultSocketBacklogBytes;
         pkgId = plantform = channel = versionCode = bundleVersion = packageName = string.Empty;
         updateUrl = versionUrl = versionStr = createTime = marketPackageName = marketWeburl = string.Empty;
         buildInScenes = [];

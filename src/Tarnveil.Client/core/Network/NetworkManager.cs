@@ -5,6 +5,10 @@ namespace Tarnveil;
 /// <summary>
 /// The game-server link as the scripts see it. Socket threads queue events under a lock;
 /// once per frame the main thread swaps the lists and dispatches each event in order.
+/// Events count as a backlog from queueing until their dispatch ends; while the backlog is over
+/// <see cref="AppConst.SocketBacklogEvents"/> or <see cref="AppConst.SocketBacklogBytes"/> the socket
+/// stops reading (<see cref="WaitForRoom"/>), so a flooding server is slowed by TCP instead of the
+/// client growing without bound and spending seconds in one frame.
 /// </summary>
 public class NetworkManager : Manager
 {
@@ -41,6 +45,14 @@ public class NetworkManager : Manager
 
     public static List<KeyValuePair<int, ByteBuffer>> mEvents_back = [];
 
+    /// <summary>Lists grown past this capacity are given back once a frame's dispatch used far less.</summary>
+    internal const int ShrinkAboveCapacity = 1024;
+
+    // Undelivered events and their payload bytes, under m_lockObject.
+    private static long backlogCount;
+    private static long backlogBytes;
+    private static TaskCompletionSource? roomWaiter;
+
     /// <summary>Clock of the 5-second window; replaceable so the window can be driven by hand.</summary>
     internal static Func<double> SecondsSinceMidnight = () => DateTime.Now.TimeOfDay.TotalSeconds;
 
@@ -69,6 +81,9 @@ public class NetworkManager : Manager
 
     /// <summary>Starts the network scripts ("Network.Start").</summary>
     public void OnInit() => CallMethod("Start");
+
+    /// <summary>The boot's "Network.Start": a failing script raises (after being logged), so the boot counts as failed.</summary>
+    internal void OnInitChecked() => LuaManager?.CallFunctionChecked("Network.Start");
 
     /// <summary>Stops the network scripts ("Network.Unload").</summary>
     public void Unload() => CallMethod("Unload");
@@ -126,9 +141,12 @@ public class NetworkManager : Manager
             }
 
             mEvents.RemoveRange(0, drop);
+            RecountBacklogLocked();
         }
 
         mEvents.Add(new KeyValuePair<int, ByteBuffer>(code, buffer));
+        backlogCount++;
+        backlogBytes += buffer.Length;
         totalCount++;
 
         var elapsed = t - lastTime;
@@ -145,6 +163,77 @@ public class NetworkManager : Manager
         }
     }
 
+    /// <summary>Undelivered events (queued or being dispatched).</summary>
+    internal static long BacklogCount
+    {
+        get
+        {
+            lock (m_lockObject)
+            {
+                return backlogCount;
+            }
+        }
+    }
+
+    /// <summary>Payload bytes of the undelivered events.</summary>
+    internal static long BacklogBytes
+    {
+        get
+        {
+            lock (m_lockObject)
+            {
+                return backlogBytes;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Completes at once while the backlog is within the limits; otherwise when a dispatch brings it
+    /// back within them. The socket's read loop waits on it after each read.
+    /// </summary>
+    internal static Task WaitForRoom()
+    {
+        lock (m_lockObject)
+        {
+            if (!BacklogFullLocked())
+            {
+                return Task.CompletedTask;
+            }
+
+            roomWaiter ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return roomWaiter.Task;
+        }
+    }
+
+    private static bool BacklogFullLocked() =>
+        backlogCount >= Math.Max(1, AppConst.SocketBacklogEvents) || backlogBytes >= Math.Max(1, AppConst.SocketBacklogBytes);
+
+    private static void RecountBacklogLocked()
+    {
+        // Events being dispatched stay counted until their dispatch ends.
+        backlogCount = mEvents.Count + dispatching;
+        backlogBytes = dispatchingBytes;
+        foreach (var pair in mEvents)
+        {
+            backlogBytes += pair.Value.Length;
+        }
+
+        ReleaseReaderLocked();
+    }
+
+    private static void ReleaseReaderLocked()
+    {
+        if (roomWaiter is not null && !BacklogFullLocked())
+        {
+            roomWaiter.TrySetResult();
+            roomWaiter = null;
+        }
+    }
+
+    // The swapped-out events of the running dispatch, under m_lockObject.
+    private static int dispatching;
+    private static long dispatchingBytes;
+
     /// <summary>Swaps out the queued events and dispatches them in order; main thread only.</summary>
     public void DispatchEvents() => DispatchPending(Dispatcher, CrashReporter);
 
@@ -158,6 +247,12 @@ public class NetworkManager : Manager
             if (mEvents.Count > 0)
             {
                 (mEvents, mEvents_back) = (mEvents_back, mEvents);
+                dispatching = mEvents_back.Count;
+                dispatchingBytes = 0;
+                foreach (var pair in mEvents_back)
+                {
+                    dispatchingBytes += pair.Value.Length;
+                }
             }
         }
 
@@ -183,7 +278,23 @@ public class NetworkManager : Manager
         }
         finally
         {
+            var used = events.Count;
             events.Clear();
+
+            // A burst grew the list; steady traffic far below that gives the memory back.
+            if (events.Capacity > ShrinkAboveCapacity && used < events.Capacity / 4)
+            {
+                events.Capacity = Math.Max(used, ShrinkAboveCapacity / 4);
+            }
+
+            lock (m_lockObject)
+            {
+                backlogCount -= dispatching;
+                backlogBytes -= dispatchingBytes;
+                dispatching = 0;
+                dispatchingBytes = 0;
+                ReleaseReaderLocked();
+            }
         }
     }
 
@@ -213,6 +324,12 @@ public class NetworkManager : Manager
             }
 
             mEvents.Clear();
+            mEvents.Capacity = 0;
+            dispatching = 0;
+            dispatchingBytes = 0;
+            RecountBacklogLocked();
+            roomWaiter?.TrySetResult();
+            roomWaiter = null;
             totalCount = processedCount = sendCount = framePeak = fiveSceoundPeak = lastCount = 0;
             lastTime = 0;
         }

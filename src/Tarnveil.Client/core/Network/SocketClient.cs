@@ -22,6 +22,7 @@ public sealed class SocketClient
     private readonly object sync = new();
     private readonly Action<int, ByteBuffer> sink;
     private readonly Action<List<KeyValuePair<int, ByteBuffer>>> deliver;
+    private readonly Func<Task> waitForRoom;
 
     // Frames of one read, handed on together so the queue's lock is taken once per read.
     private readonly List<KeyValuePair<int, ByteBuffer>> received = [];
@@ -45,6 +46,7 @@ public sealed class SocketClient
         {
             this.sink = NetworkManager.AddEvent;
             deliver = NetworkManager.AddEvents;
+            waitForRoom = NetworkManager.WaitForRoom;
         }
         else
         {
@@ -56,6 +58,7 @@ public sealed class SocketClient
                     sink(e.Key, e.Value);
                 }
             };
+            waitForRoom = static () => Task.CompletedTask;
         }
     }
 
@@ -79,6 +82,18 @@ public sealed class SocketClient
             lock (sync)
             {
                 return memLength;
+            }
+        }
+    }
+
+    /// <summary>Size of the receive accumulation stream.</summary>
+    internal int StreamCapacity
+    {
+        get
+        {
+            lock (sync)
+            {
+                return memStream.Length;
             }
         }
     }
@@ -375,6 +390,13 @@ public sealed class SocketClient
 
                     ReceiveLocked(chunk, read);
                 }
+
+                // While the scripts are behind, read nothing: the kernel's window fills and TCP slows the sender.
+                var room = waitForRoom();
+                if (!room.IsCompleted)
+                {
+                    await room.WaitAsync(connection.Token).ConfigureAwait(false);
+                }
             }
         }
         catch (System.Exception ex)
@@ -476,6 +498,14 @@ public sealed class SocketClient
         {
             memLength = 0;
             Append(bytes, pos, rest);
+        }
+
+        // A large frame grew the stream; once its bytes are gone it goes back to one read's size.
+        if (memStream.Length > MAX_READ && memLength <= MAX_READ)
+        {
+            var small = new byte[MAX_READ];
+            Buffer.BlockCopy(memStream, 0, small, 0, memLength);
+            memStream = small;
         }
     }
 
