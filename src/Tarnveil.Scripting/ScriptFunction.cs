@@ -4,9 +4,8 @@ namespace Tarnveil.Scripting;
 
 /// <summary>
 /// A script function named by a dotted path ("Network.OnSocket"), for calls made often. The path is
-/// split once and the table holding the function is remembered until the next chunk is loaded or a
-/// global is set from C#; the function itself is looked up on every call, so scripts may replace it
-/// at any time. A holding table swapped out by running code is picked up at the next load.
+/// split once; the path is followed through the current globals on every call, so scripts may
+/// replace the function or any table holding it at any time.
 /// </summary>
 public sealed class ScriptFunction
 {
@@ -22,10 +21,6 @@ public sealed class ScriptFunction
     public string Name { get; }
 
     internal string[] Path { get; }
-
-    internal LuaTable? Parent { get; set; }
-
-    internal int Generation { get; set; } = -1;
 
     /// <summary>True when the path currently leads to a function.</summary>
     public bool Exists => host.Exists(this);

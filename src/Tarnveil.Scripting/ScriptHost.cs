@@ -24,7 +24,6 @@ public sealed class ScriptHost : IDisposable
     private TimeSpan? callTimeLimit;
     private long callStarted;
     private volatile int depth;
-    private int generation;
     private Task? pending;
 
     public ScriptHost()
@@ -119,7 +118,6 @@ public sealed class ScriptHost : IDisposable
     {
         ThrowIfClosed();
         LuaClosure closure;
-        generation++;
         try
         {
             closure = state.Load(code.AsSpan(), chunkName, state.Environment);
@@ -331,7 +329,6 @@ public sealed class ScriptHost : IDisposable
 
     internal LuaClosure Compile(ReadOnlySpan<byte> code, string chunkName)
     {
-        generation++;
         try
         {
             return state.Load(code, chunkName, "bt", state.Environment);
@@ -602,27 +599,18 @@ public sealed class ScriptHost : IDisposable
         }
     }
 
-    // The table holding the function is remembered until the next chunk is loaded; the function
-    // itself is looked up on every call, so replacing it is always seen.
+    // Resolved through the current globals on every call: code that replaces or clears a holding
+    // table ("Network = nil" inside a function) is seen at once. A two-part name costs two table
+    // lookups and allocates nothing.
     private bool TryResolve(ScriptFunction target, out LuaValue function)
     {
         var path = target.Path;
-        if (target.Generation == generation && target.Parent is { } parent)
-        {
-            if (parent.TryGetValue(path[^1], out function) && function.Type == LuaValueType.Function)
-            {
-                return true;
-            }
-        }
-
-        if (!TryResolveParent(path, out parent))
+        if (!TryResolveParent(path, out var parent))
         {
             function = LuaValue.Nil;
             return false;
         }
 
-        target.Parent = parent;
-        target.Generation = generation;
         return (parent.TryGetValue(path[^1], out function) && function.Type != LuaValueType.Nil
                 || (parent.Metatable is not null && TryIndexWithMetatable(parent, path[^1], out function)))
             && function.Type == LuaValueType.Function;
@@ -683,7 +671,6 @@ public sealed class ScriptHost : IDisposable
 
     internal void SetPath(string name, LuaValue value)
     {
-        generation++;
         var parts = name.Split('.');
         var table = state.Environment;
         for (var i = 0; i < parts.Length - 1; i++)

@@ -31,6 +31,26 @@ public sealed class ScriptHostTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Network = { OnSocket = function(code) last = 'table' .. code end }", true, "table5")]
+    [InlineData("Network = nil", false, null)]
+    [InlineData("Network = {}", false, null)]
+    [InlineData("Network = 'not a table'", false, null)]
+    public void ATableReplacedByRunningCodeIsSeenByTheNextCall(string swap, bool exists, string? heard)
+    {
+        host.DoString("Network = {} function Network.OnSocket(code) last = 'old' end function Swap() " + swap + " end");
+        var handle = host.Function("Network.OnSocket");
+        Assert.True(handle.Call(1));
+        host.SetGlobal("last", null);
+
+        Assert.True(host.Call("Swap"));
+        Assert.Equal(exists, handle.Exists);
+        Assert.Equal(exists, host.HasFunction("Network.OnSocket"));
+        Assert.Equal(exists, handle.Call(5));
+        Assert.Equal(exists, host.Call("Network.OnSocket", 5));
+        Assert.Equal(heard, host.GetGlobal("last"));
+    }
+
+    [Theory]
     [InlineData("Missing")]
     [InlineData("Missing.Func")]
     [InlineData("Game.Nope")]

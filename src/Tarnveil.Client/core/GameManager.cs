@@ -71,7 +71,8 @@ public partial class GameManager : Manager
         lua.InitStart();
         lua.DoFile("Logic/Game");
         lua.DoFile("Logic/Network");
-        NetManager?.OnInit();
+        NetManager?.OnInitChecked();
+
         lua.CallFunctionChecked("Game.OnInitOK");
         facade.SendMessageCommand(NotiConst.INIT_FINISH);
         initialize = true;

@@ -73,13 +73,12 @@ public sealed class BootSequenceTests : IDisposable
         Assert.True(log.Contains(LogLevel.Info, "[boot] Game: one second after start"));
     }
 
-    [Fact]
-    public void A_failing_game_start_is_reported_and_the_host_keeps_running()
+    [Theory]
+    [InlineData("Logic/Game.lua", "Game = {}\nfunction Game.OnInitOK()\n  error(\"no world today\")\nend\n", "[boot] Network.Start")]
+    [InlineData("Logic/Network.lua", "Network = {}\nfunction Network.Start()\n  error(\"no world today\")\nend\nfunction Network.Unload() end\n", "[boot] Main")]
+    public void A_failing_game_start_is_reported_and_the_host_keeps_running(string file, string script, string ran)
     {
-        BootContent.WriteScriptBundles(shell.DataDir, new Dictionary<string, string>
-        {
-            ["Logic/Game.lua"] = "Game = {}\nfunction Game.OnInitOK()\n  error(\"no world today\")\nend\n",
-        });
+        BootContent.WriteScriptBundles(shell.DataDir, new Dictionary<string, string> { [file] = script });
         ShellScenes.Boot();
         ListenFor(NotiConst.INIT_FINISH);
 
@@ -92,12 +91,12 @@ public sealed class BootSequenceTests : IDisposable
         Assert.Contains("[GameManager.OnInitialize]", File.ReadAllText(CrashReport.FilePath));
         Assert.False(GameManager.initialize);
         Assert.Empty(notes);
-        Assert.True(log.Contains(LogLevel.Error, "Logic/Game.lua:3"));
+        Assert.True(log.Contains(LogLevel.Error, file + ":3"));
 
         var frame = shell.Host.Clock.FrameCount;
         shell.Host.Step(10, 1f / 30);
         Assert.Equal(frame + 10, shell.Host.Clock.FrameCount);
-        Assert.Contains("[boot] Network.Start", BootLines());
+        Assert.Contains(ran, BootLines());
     }
 
     [Fact]
