@@ -61,11 +61,11 @@ public sealed class RaylibBackend : IDisposable
         Screen.ResolutionRequested -= onResolution;
         RenderTexture.ClearTemporaryPool();
         Audio.Dispose();
-        AudioSystem.Output = null!;
+        AudioSystem.ResetOutput();
         Graphics.Dispose();
-        Engine.Graphics.Device = null!;
-        Input.Device = null!;
-        Clipboard.Device = null!;
+        Engine.Graphics.ResetDevice();
+        Input.ResetDevice();
+        Clipboard.ResetDevice();
         RaylibWindow.Close();
     }
 }

@@ -15,7 +15,6 @@ public sealed class UiBridge : IDisposable
     private readonly EngineHost host;
     private readonly RenderPipeline pipeline;
     private readonly IFontMetrics fonts;
-    private readonly IUiRenderer renderer;
     private readonly Action input;
     private readonly Action advance;
     private readonly Action draw;
@@ -26,7 +25,6 @@ public sealed class UiBridge : IDisposable
         this.host = host;
         this.pipeline = pipeline;
         this.fonts = fonts;
-        this.renderer = renderer;
         input = FeedInput;
         advance = () => Root?.Advance(host.Clock.UnscaledDeltaTime);
         draw = () => Root?.Render(renderer);

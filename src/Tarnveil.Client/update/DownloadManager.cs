@@ -87,8 +87,8 @@ public class DownloadManager : Manager
             return;
         }
 
-        this.onCompleteFunc = onCompleteFunc;
-        this.onProgressFunc = onProgressFunc;
+        Volatile.Write(ref this.onCompleteFunc, onCompleteFunc);
+        Volatile.Write(ref this.onProgressFunc, onProgressFunc);
         lock (m_lockObject)
         {
             fileList.Enqueue(fileInfo);
@@ -104,8 +104,8 @@ public class DownloadManager : Manager
     /// <summary><see cref="DownloadFile(List{ResFileInfo}, Action{bool}, Action{int, int, int, int})"/>, returning how many entries were queued.</summary>
     public int QueueFiles(IEnumerable<ResFileInfo>? files, Action<bool>? onCompleteFunc, Action<int, int, int, int>? onProgressFunc)
     {
-        this.onCompleteFunc = onCompleteFunc;
-        this.onProgressFunc = onProgressFunc;
+        Volatile.Write(ref this.onCompleteFunc, onCompleteFunc);
+        Volatile.Write(ref this.onProgressFunc, onProgressFunc);
         var queued = 0;
         var pending = (files ?? []).Where(f => f is not null && !SafeCheck(f)).ToList();
         lock (m_lockObject)
@@ -272,7 +272,8 @@ public class DownloadManager : Manager
                 currBytesReceived = ClampInt(progress.BytesReceived);
             }
 
-            if (onProgressFunc is null)
+            // Set on the main thread, read here on the download thread.
+            if (Volatile.Read(ref onProgressFunc) is null)
             {
                 return;
             }
@@ -354,7 +355,7 @@ public class DownloadManager : Manager
             started = currDown is not null;
         }
 
-        if (!started && onCompleteFunc is not null)
+        if (!started && Volatile.Read(ref onCompleteFunc) is not null)
         {
             lock (m_lockNotiObject)
             {

@@ -11,6 +11,9 @@ public static class AudioSystem
         set => output = value ?? new NullAudioOutput();
     }
 
+    /// <summary>Back to the silent output, for a backend that closes.</summary>
+    public static void ResetOutput() => output = new NullAudioOutput();
+
     /// <summary>Hooks the per-frame step into the host (after the late updates, with the render).</summary>
     public static void Attach(EngineHost host) => host.AddFrameHook(FramePhase.Render, () => Update(host));
 

@@ -5,8 +5,8 @@ namespace Tarnveil.Engine;
 
 /// <summary>
 /// Owns the scenes, the clock and the frame loop. One frame: posted work, input, starts, fixed
-/// steps, updates, routines and scheduled calls, late updates, render, end-of-frame routines,
-/// deferred destruction.
+/// steps, starts again (for components the fixed steps created), updates, routines and scheduled
+/// calls, late updates, render, end-of-frame routines, deferred destruction.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {

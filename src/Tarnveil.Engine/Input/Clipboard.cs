@@ -11,6 +11,9 @@ public static class Clipboard
         set => device = value ?? new MemoryClipboard();
     }
 
+    /// <summary>Back to an in-memory clipboard, for a backend that closes.</summary>
+    public static void ResetDevice() => device = new MemoryClipboard();
+
     public static string Text
     {
         get

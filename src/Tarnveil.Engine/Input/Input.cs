@@ -25,6 +25,9 @@ public static class Input
         set => device = value ?? new ScriptedInputDevice();
     }
 
+    /// <summary>Back to a scripted device with nothing pressed, for a backend that closes.</summary>
+    public static void ResetDevice() => device = new ScriptedInputDevice();
+
     /// <summary>When false only the first finger is reported.</summary>
     public static bool MultiTouchEnabled { get; set; } = true;
 

@@ -11,6 +11,9 @@ public static class Graphics
         set => device = value ?? new NullGraphicsDevice();
     }
 
+    /// <summary>Back to the device that draws nothing, for a backend that closes.</summary>
+    public static void ResetDevice() => device = new NullGraphicsDevice();
+
     /// <summary>Copies source to destination (the screen when null), through a material pass if given.</summary>
     public static void Blit(Texture? source, RenderTexture? destination, Material? material = null, int pass = -1)
     {

@@ -3,9 +3,10 @@ using System.Collections;
 namespace Tarnveil.Engine;
 
 /// <summary>
-/// Behaviour attached to a scene object. Lifecycle: <see cref="OnCreate"/> when first active,
-/// <see cref="OnEnable"/>/<see cref="OnDisable"/> around each live period, <see cref="OnStart"/>
-/// before the first update, the per-frame steps while live, <see cref="OnDestroy"/> once.
+/// Behaviour attached to a scene object. Its <see cref="Stage"/> says which hooks have run:
+/// <see cref="OnCreate"/> once when first active, <see cref="OnEnable"/>/<see cref="OnDisable"/>
+/// around each live period, <see cref="OnStart"/> once before the first update, the per-frame
+/// steps while live, <see cref="OnDestroy"/> once. All on the main thread.
 /// </summary>
 public abstract class Component : EngineObject
 {
@@ -53,13 +54,15 @@ public abstract class Component : EngineObject
 
     public bool IsActiveAndEnabled => IsLive;
 
-    internal bool IsCreated { get; set; }
+    /// <summary>Which hooks have run; only the host's lifecycle moves it.</summary>
+    public LifecycleStage Stage { get; internal set; }
 
-    internal bool IsStarted { get; set; }
+    internal bool IsCreated => Stage != LifecycleStage.Attached;
 
-    internal bool IsLive { get; set; }
+    internal bool IsStarted => Stage is LifecycleStage.Running or LifecycleStage.Sleeping;
 
-    internal bool QueuedForStart { get; set; }
+    /// <summary>Enabled on an object active in the hierarchy, with <see cref="OnEnable"/> run.</summary>
+    internal bool IsLive => Stage is LifecycleStage.StartQueued or LifecycleStage.Running;
 
     internal int[] Slots { get; } = [-1, -1, -1];
 
@@ -152,34 +155,55 @@ public abstract class Component : EngineObject
 
     public bool IsScheduled(string? method = null) => SceneObject is not null && Host.Calls.IsScheduled(this, method);
 
+    /// <summary>
+    /// Once, the first time the component is on an object active in the hierarchy (at attach time,
+    /// or when its object becomes active), whether or not it is enabled. First of all hooks.
+    /// </summary>
     protected virtual void OnCreate()
     {
     }
 
+    /// <summary>
+    /// At the start of each live period: right after <see cref="OnCreate"/> when enabled, and
+    /// whenever it is enabled again or its object becomes active again. Before <see cref="OnStart"/>.
+    /// </summary>
     protected virtual void OnEnable()
     {
     }
 
+    /// <summary>
+    /// Once, at the first start pass after the component first went live: the frame's start pass
+    /// runs before its fixed steps, and again after them for components they created, so a
+    /// component never misses its first update. Not called if it stops being live first.
+    /// </summary>
     protected virtual void OnStart()
     {
     }
 
+    /// <summary>Every frame while live and started, after the fixed steps, before the routines and scheduled calls.</summary>
     protected virtual void OnUpdate()
     {
     }
 
+    /// <summary>Every fixed step while live and started: zero or more times a frame, by elapsed game time.</summary>
     protected virtual void OnFixedUpdate()
     {
     }
 
+    /// <summary>Every frame while live and started, after every update, routine and scheduled call; before render.</summary>
     protected virtual void OnLateUpdate()
     {
     }
 
+    /// <summary>At the end of each live period: disabled, its object deactivated, or before <see cref="OnDestroy"/>.</summary>
     protected virtual void OnDisable()
     {
     }
 
+    /// <summary>
+    /// Once, when the component or its object is destroyed (at the end of the frame for a deferred
+    /// destroy), after <see cref="OnDisable"/> if it was live. Skipped if <see cref="OnCreate"/> never ran.
+    /// </summary>
     protected virtual void OnDestroy()
     {
     }

@@ -32,9 +32,9 @@ internal sealed class ComponentLifecycle
             return;
         }
 
-        if (!c.IsCreated)
+        if (c.Stage == LifecycleStage.Attached)
         {
-            c.IsCreated = true;
+            c.Stage = LifecycleStage.Created;
             Guard(c, "OnCreate", static x => x.RunCreate());
         }
 
@@ -75,14 +75,14 @@ internal sealed class ComponentLifecycle
         // Components added by an OnStart are started in the same pass.
         for (var i = 0; i < pendingStart.Count; i++)
         {
+            // An entry whose component left the queue (disabled, destroyed, or queued twice) is skipped.
             var c = pendingStart[i];
-            c.QueuedForStart = false;
-            if (c.IsDestroyed || !c.IsLive || c.IsStarted)
+            if (c.IsDestroyed || c.Stage != LifecycleStage.StartQueued)
             {
                 continue;
             }
 
-            c.IsStarted = true;
+            c.Stage = LifecycleStage.Running;
             Guard(c, "OnStart", static x => x.RunStart());
             if (c.IsLive && !c.IsDestroyed)
             {
@@ -226,6 +226,7 @@ internal sealed class ComponentLifecycle
 
         if (c is not Transform)
         {
+            c.Stage = LifecycleStage.Destroyed;
             c.IsDestroyed = true;
             if (detach)
             {
@@ -236,20 +237,17 @@ internal sealed class ComponentLifecycle
 
     private void MakeLive(Component c)
     {
-        c.IsLive = true;
+        var started = c.IsStarted;
+        c.Stage = started ? LifecycleStage.Running : LifecycleStage.StartQueued;
         Guard(c, "OnEnable", static x => x.RunEnable());
         if (!c.IsLive || c.IsDestroyed)
         {
             return;
         }
 
-        if (!c.IsStarted)
+        if (c.Stage == LifecycleStage.StartQueued)
         {
-            if (!c.QueuedForStart)
-            {
-                c.QueuedForStart = true;
-                pendingStart.Add(c);
-            }
+            pendingStart.Add(c);
         }
         else
         {
@@ -259,7 +257,7 @@ internal sealed class ComponentLifecycle
 
     private void EndLive(Component c)
     {
-        c.IsLive = false;
+        c.Stage = c.IsStarted ? LifecycleStage.Sleeping : LifecycleStage.Created;
         updates.Remove(c);
         fixedUpdates.Remove(c);
         lateUpdates.Remove(c);

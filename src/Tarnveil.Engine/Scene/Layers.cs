@@ -6,16 +6,19 @@ public static class Layers
     public const int Count = 32;
     private static readonly string?[] Names = new string?[Count];
 
+    /// <summary>The model panels draw their rigs on this layer, lit by their own lights only.</summary>
+    public const int ModelPanel = 30;
+
+    // Only the layers the shell and its scripts name; a scene registers any others it needs.
     static Layers()
     {
         Register(0, "Default");
-        Register(1, "TransparentFX");
-        Register(2, "Ignore Raycast");
-        Register(4, "Water");
         Register(5, "UI");
         Register(8, "terrain");
         Register(9, "actor");
         Register(10, "hideden_layer");
+        Register(11, "story");
+        Register(ModelPanel, "model_panel");
     }
 
     public static void Register(int layer, string name)

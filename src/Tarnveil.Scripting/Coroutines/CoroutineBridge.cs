@@ -13,7 +13,7 @@ namespace Tarnveil.Scripting;
 /// </summary>
 internal sealed class CoroutineBridge
 {
-    private const int NextFrame = 0;
+    // Wait kinds as the script side numbers them; any other number waits one frame.
     private const int Seconds = 1;
     private const int FixedStep = 2;
     private const int EndOfFrame = 3;

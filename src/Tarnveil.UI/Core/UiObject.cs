@@ -237,6 +237,11 @@ public class UiObject : EventDispatcher
 
     public void SetSize(float w, float h) => SetSize(w, h, false);
 
+    /// <summary>
+    /// Resizes without moving: a plain object keeps its top-left corner and an anchored one its
+    /// pivot, since its position names the pivot. <paramref name="ignorePivot"/> changes nothing
+    /// here; subclasses and callers that pass it stay source-compatible.
+    /// </summary>
     public virtual void SetSize(float w, float h, bool ignorePivot)
     {
         w = FloatMath.Max(0, w);
@@ -250,11 +255,6 @@ public class UiObject : EventDispatcher
         var dh = h - height;
         width = w;
         height = h;
-        if (PivotAsAnchor && !ignorePivot)
-        {
-            // Keep the anchor where it was: nothing to move, the pivot is in relative units.
-        }
-
         if (!ApplyingGear)
         {
             GearSize?.UpdateState(this);
@@ -542,7 +542,14 @@ public class UiObject : EventDispatcher
         else
         {
             StageChildren(false);
-            DispatchEvent(UiEvents.RemovedFromStage);
+            try
+            {
+                DispatchEvent(UiEvents.RemovedFromStage);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "UI removed-from-stage");
+            }
         }
     }
 

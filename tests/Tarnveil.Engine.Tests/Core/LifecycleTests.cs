@@ -132,6 +132,32 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(1, hit.Despawns);
     }
 
+    [Fact]
+    public void StageFollowsEnableDisableAndAStartThatNeverCame()
+    {
+        var inactive = new SceneObject("held");
+        inactive.SetActive(false);
+        var r = inactive.AddComponent<Recorder>();
+        Assert.Equal(LifecycleStage.Attached, r.Stage);
+        inactive.SetActive(true);
+        Assert.Equal(LifecycleStage.StartQueued, r.Stage);
+
+        // Disabled and enabled again before its start pass: one start, one update list entry.
+        r.Enabled = false;
+        Assert.Equal(LifecycleStage.Created, r.Stage);
+        r.Enabled = true;
+        host.Step();
+        Assert.Equal(LifecycleStage.Running, r.Stage);
+        Assert.Single(r.Journal, e => e.StartsWith("held.start", StringComparison.Ordinal));
+
+        r.Enabled = false;
+        Assert.Equal(LifecycleStage.Sleeping, r.Stage);
+        r.Enabled = true;
+        Assert.Equal(LifecycleStage.Running, r.Stage);
+        EngineObject.DestroyImmediate(r.SceneObject);
+        Assert.Equal(LifecycleStage.Destroyed, r.Stage);
+    }
+
     private Recorder Add(string name)
     {
         var r = new SceneObject(name).AddComponent<Recorder>();

@@ -84,7 +84,7 @@ public class Facade
     }
 
     /// <summary>The manager registered under the name, or a new component of type T on the host object.</summary>
-    public T AddManager<T>(string typeName)
+    public T? AddManager<T>(string typeName)
         where T : Component, new()
     {
         Forget(typeName);
@@ -96,7 +96,7 @@ public class Facade
             }
 
             Log.Error($"manager \"{typeName}\" is a {existing.GetType().Name}, not a {typeof(T).Name}");
-            return null!;
+            return null;
         }
 
         var component = AppGameManager.AddComponent<T>();
