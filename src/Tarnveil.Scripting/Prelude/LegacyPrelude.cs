@@ -41,6 +41,11 @@ internal static class LegacyPrelude
         loadstring = loadstring or function(s, chunkname) return load(s, chunkname) end
         package.loaders = package.loaders or package.searchers
         gcinfo = gcinfo or function() return collectgarbage("count") end
+        do
+          -- The runtime's rawset returns nothing; scripts fold tables through it.
+          local set = rawset
+          rawset = function(t, k, v) set(t, k, v) return t end
+        end
 
         local function resolve(f, level)
           if type(f) == "function" then return f end

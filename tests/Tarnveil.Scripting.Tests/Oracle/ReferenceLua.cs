@@ -141,7 +141,7 @@ public static class Differential
         var script = cases + "\n" + Runner;
         var expected = ReferenceLua.Run("io.write((function()\n" + script + "\nend)())").Split('\n');
         var actual = ours(script).Split('\n');
-        var names = ReferenceLua.Run(cases + "\nfor _, c in ipairs(cases) do io.write(c[1], '\\n') end").Split('\n');
+        var names = ReferenceLua.Run(cases + "\nfor _, c in ipairs(cases) do io.write((c[1]:gsub('\\n', ' ')), '\\n') end").Split('\n');
         var failures = new List<string>();
         for (var i = 0; i < names.Length - 1; i++)
         {
