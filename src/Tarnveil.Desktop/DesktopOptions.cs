@@ -49,6 +49,9 @@ public sealed class DesktopOptions
 
     public int GamePort { get; private set; }
 
+    /// <summary>Log channels shown on the console (null: all of them).</summary>
+    public IReadOnlySet<string>? LogChannels { get; private set; }
+
     public const string Usage = """
         Usage: Tarnveil.Desktop [options]
           --data-dir PATH        writable data folder
@@ -67,6 +70,9 @@ public sealed class DesktopOptions
           --game-server H:P      game server host and port (for example 127.0.0.1:18090)
           --upload-url URL       voice message upload address (for example http://127.0.0.1:18080/upload.php)
           --crash main|worker    fail on purpose on that thread once crash reporting is set up
+          --log CHANNELS         show only these log channels on the console, comma-separated
+                                 (engine, render, sound, assets, input, nav, physics, net, update,
+                                 scripts, ui, world, effects, platform, shell)
           --help                 this text
         """;
 
@@ -205,6 +211,17 @@ public sealed class DesktopOptions
 
                     o.GameHost = gameHost;
                     o.GamePort = gamePort;
+                    break;
+                case "--log":
+                    var names = (Next() ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    var unknown = names.FirstOrDefault(n => Tarnveil.Engine.LogChannel.Named(n) is null);
+                    if (names.Length == 0 || unknown is not null)
+                    {
+                        error = $"--log needs channel names from: {string.Join(", ", Tarnveil.Engine.LogChannel.All)}" + (unknown is null ? string.Empty : $" ('{unknown}' is none)");
+                        return null;
+                    }
+
+                    o.LogChannels = names.Select(n => Tarnveil.Engine.LogChannel.Named(n)!.Name).ToHashSet(StringComparer.Ordinal);
                     break;
                 case "--help":
                 case "-h":

@@ -22,6 +22,7 @@ public static class Program
             return 0;
         }
 
+        Log.ConsoleChannels = options.LogChannels;
         LaunchOverrides.Use(options.UpdateUrl, options.VersionUrl, options.GameHost, options.GamePort);
         LaunchOverrides.UseUploadUrl(options.UploadUrl);
         if (LaunchOverrides.Describe() is { Length: > 0 } overrides)

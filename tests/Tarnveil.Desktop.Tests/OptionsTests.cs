@@ -19,6 +19,9 @@ public sealed partial class OptionsTests
     [InlineData("--game-server", "127.0.0.1:0", "is not a port number")]
     [InlineData("--game-server", "127.0.0.1:http", "is not a port number")]
     [InlineData("--game-server", "bad host:80", "is not a host name or address")]
+    [InlineData("--log", "net,Update", null)]
+    [InlineData("--log", "net,bogus", "('bogus' is none)")]
+    [InlineData("--log", null, "--log needs channel names")]
     public void Server_addresses_are_checked_when_given(string option, string? value, string? error)
     {
         var parsed = DesktopOptions.Parse(value is null ? [option] : [option, value], out var message);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Tarnveil.Engine;
 
@@ -38,35 +39,48 @@ public static class Log
         }
     }
 
-    public static void Info(string message) => Write(LogLevel.Info, message, string.Empty);
+    /// <summary>Channels whose lines reach the console; null for all. Listeners get every line.</summary>
+    public static IReadOnlySet<string>? ConsoleChannels { get; set; }
 
-    public static void Warning(string message) =>
-        Write(LogLevel.Warning, message, StackTracesForWarnings ? Caller() : string.Empty);
+    public static void Info(string message, [CallerFilePath] string source = "") =>
+        Write(LogLevel.Info, LogChannel.FromSource(source), message, string.Empty);
 
-    public static void Error(string message) => Write(LogLevel.Error, message, Caller());
+    public static void Warning(string message, [CallerFilePath] string source = "") =>
+        Write(LogLevel.Warning, LogChannel.FromSource(source), message, StackTracesForWarnings ? Caller() : string.Empty);
 
-    public static void Exception(Exception exception, string? context = null)
+    public static void Error(string message, [CallerFilePath] string source = "") =>
+        Write(LogLevel.Error, LogChannel.FromSource(source), message, Caller());
+
+    public static void Exception(Exception exception, string? context = null, [CallerFilePath] string source = "")
     {
         var message = context is null
             ? $"{exception.GetType().Name}: {exception.Message}"
             : $"{context}: {exception.GetType().Name}: {exception.Message}";
-        Write(LogLevel.Exception, message, exception.StackTrace ?? Caller());
+        Write(LogLevel.Exception, LogChannel.FromSource(source), message, exception.StackTrace ?? Caller());
     }
 
-    public static void Assert(bool condition, string message)
+    public static void Assert(bool condition, string message, [CallerFilePath] string source = "")
     {
         if (!condition)
         {
-            Write(LogLevel.Assert, "Assertion failed: " + message, Caller());
+            Write(LogLevel.Assert, LogChannel.FromSource(source), "Assertion failed: " + message, Caller());
         }
     }
 
+    /// <summary>A line on a channel named by the caller (for code that speaks for another subsystem).</summary>
+    public static void Info(LogChannel channel, string message) => Write(LogLevel.Info, channel, message, string.Empty);
+
+    public static void Warning(LogChannel channel, string message) =>
+        Write(LogLevel.Warning, channel, message, StackTracesForWarnings ? Caller() : string.Empty);
+
+    public static void Error(LogChannel channel, string message) => Write(LogLevel.Error, channel, message, Caller());
+
     private static string Caller() => new StackTrace(2, true).ToString();
 
-    private static void Write(LogLevel level, string message, string stackTrace)
+    private static void Write(LogLevel level, LogChannel channel, string message, string stackTrace)
     {
-        var entry = new LogEntry(level, message, stackTrace, DateTime.UtcNow);
-        if (ConsoleSink && level >= ConsoleMinimum)
+        var entry = new LogEntry(level, message, stackTrace, DateTime.UtcNow, channel.Name);
+        if (ConsoleSink && level >= ConsoleMinimum && (ConsoleChannels is not { } shown || shown.Contains(channel.Name)))
         {
             var writer = level >= LogLevel.Error ? Console.Error : Console.Out;
             writer.WriteLine(entry.ToString());

@@ -111,9 +111,9 @@ internal sealed class EngineBindings : IBindingInstaller
             .Function("Save", () => StoredSettings.Save());
 
         host.BindStatic("Log")
-            .Function<string>("Info", Log.Info)
-            .Function<string>("Warning", Log.Warning)
-            .Function<string>("Error", Log.Error);
+            .Function<string>("Info", m => Log.Info(m))
+            .Function<string>("Warning", m => Log.Warning(m))
+            .Function<string>("Error", m => Log.Error(m));
 
         host.BindStatic("Screen")
             .StaticProperty("Width", () => Screen.Width)
