@@ -14,6 +14,7 @@ public static class Program
 
         var written = new List<string>();
         written.AddRange(Models.WriteAll(Path.Combine(content, "models")));
+        written.AddRange(Characters.WriteAll(Path.Combine(content, "models")));
         written.AddRange(Textures.WriteAll(Path.Combine(content, "textures")));
         written.AddRange(Sounds.WriteAll(Path.Combine(content, "sounds")));
         foreach (var file in written)

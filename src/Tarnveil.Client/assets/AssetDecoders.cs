@@ -41,6 +41,11 @@ internal static class AssetDecoders
             AssetLoaders.Register(ModelDecoder.Decode, AssetKind.Model);
         }
 
+        if (!AssetLoaders.CanDecode(typeof(ModelAsset)))
+        {
+            AssetLoaders.Register(ModelDecoder.DecodeModel);
+        }
+
         if (!AssetLoaders.CanDecode(typeof(Material)))
         {
             AssetLoaders.Register(MaterialDecoder.Decode, AssetKind.Material);

@@ -15,4 +15,5 @@ public enum AssetKind : byte
     Font = 9,
     UiPackage = 10,
     Material = 11,
+    Controller = 12,
 }

@@ -3,7 +3,7 @@ namespace Tarnveil.Engine;
 /// <summary>Helpers around <see cref="AssetKind"/>.</summary>
 public static class AssetKinds
 {
-    public static bool IsDefined(byte value) => value <= (byte)AssetKind.Material;
+    public static bool IsDefined(byte value) => value <= (byte)AssetKind.Controller;
 
     /// <summary>The usual kind of a file by its extension (templates and scenes are JSON too: callers say so explicitly).</summary>
     public static AssetKind FromExtension(string fileName) =>

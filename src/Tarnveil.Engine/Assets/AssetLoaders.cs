@@ -19,6 +19,7 @@ public static class AssetLoaders
         Register<BundleManifest>(d => BundleManifest.Parse(d.Text, $"{d.Origin}:{d.Name}"), AssetKind.Manifest);
         Register<Template>(d => Template.Parse(d.Text, $"{d.Origin}:{d.Name}", d.Bundle), AssetKind.Template);
         Register<NavMesh>(d => NavMesh.Read(d.Bytes.Span, $"{d.Origin}:{d.Name}"));
+        Register<AnimatorController>(d => AnimatorController.Parse(d.Text, $"{d.Origin}:{d.Name}", d.Bundle), AssetKind.Controller);
 
         // A template asset asked for as an object is the template's built root, shared through the bundle's cache.
         Register<SceneObject>(d => (d.Bundle is { } b ? b.LoadAsset<Template>(d.Name) : Template.Parse(d.Text, $"{d.Origin}:{d.Name}"))?.Root, AssetKind.Template);

@@ -65,6 +65,30 @@ internal static class ObjectCloner
         return (T)map[original];
     }
 
+    /// <summary>
+    /// Copies the children of <paramref name="source"/> under <paramref name="target"/> while a detached
+    /// hierarchy is being built (nothing wakes); references to the source itself point at the target.
+    /// </summary>
+    public static void CloneChildrenInto(EngineHost host, SceneObject source, SceneObject target)
+    {
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance)
+        {
+            [source] = target,
+            [source.Transform] = target.Transform,
+        };
+        var pairs = new List<(Component From, Component To)>();
+        foreach (var child in source.Transform.Children)
+        {
+            CloneNode(host, child.SceneObject, target, map, pairs);
+        }
+
+        foreach (var (from, to) in pairs)
+        {
+            CopyFields(from, to, map);
+            to.Enabled = from.Enabled;
+        }
+    }
+
     /// <summary>Fields a clone or a template carries: public ones and those marked <see cref="StoredFieldAttribute"/>.</summary>
     public static FieldInfo[] CarriedFields(Type type)
     {

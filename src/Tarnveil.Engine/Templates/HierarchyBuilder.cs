@@ -169,6 +169,14 @@ internal sealed class HierarchyBuilder : ITemplateReferences
             case "components":
                 ReadComponents(obj, p.Value, place);
                 break;
+            case "model":
+                // The nodes of an imported model (bones, meshes, skins) become children of this object.
+                if (TemplateValues.Read(p.Value, typeof(ModelAsset), this) is ModelAsset { Root: { } modelRoot })
+                {
+                    ObjectCloner.CloneChildrenInto(host, modelRoot, obj);
+                }
+
+                break;
             case "children":
                 if (p.Value.ValueKind != JsonValueKind.Array)
                 {

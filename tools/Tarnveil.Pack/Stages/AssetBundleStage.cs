@@ -22,6 +22,7 @@ public sealed class AssetBundleStage : IPackStage
         (".template.json", AssetKind.Template),
         (".scene.json", AssetKind.Scene),
         (".material.json", AssetKind.Material),
+        (".controller.json", AssetKind.Controller),
         (".uipackage.json", AssetKind.UiPackage),
     ];
 

@@ -5,11 +5,11 @@ namespace Tarnveil.Pack;
 
 /// <summary>
 /// Bundles of the game's level content, named by the loaders' folder rules, with dependencies read
-/// from the asset references inside templates, scenes and materials:
+/// from the asset references inside templates, scenes, materials and animator controllers:
 /// "models/Hero01.glb" gives "model/hero01"; "textures/icon/Item/Weapon/Sword01.png" gives
 /// "icon/item_weapon"; "sounds/Sound/UI/Click.wav" gives "sound/sound_ui";
 /// "templates/actor/Hero01.template.json" gives "actor/hero01"; "scenes/1/town.scene.json" gives
-/// "1/sen/town" (each + extension). Wraps the stage that writes the bundle manifest and adds these
+/// "1/sen/town"; "animators/Humanoid.controller.json" gives "animator/humanoid" (each + extension). Wraps the stage that writes the bundle manifest and adds these
 /// bundles to it, so there is one manifest for everything.
 /// </summary>
 public sealed class LevelContentStage(IPackStage manifestWriter) : IPackStage
@@ -19,6 +19,7 @@ public sealed class LevelContentStage(IPackStage manifestWriter) : IPackStage
     public const string Sounds = "sounds";
     public const string Templates = "templates";
     public const string Scenes = "scenes";
+    public const string Animators = "animators";
 
     public string Name => "level content";
 
@@ -36,6 +37,7 @@ public sealed class LevelContentStage(IPackStage manifestWriter) : IPackStage
             Sounds => ("sound/" + (dirs.Length == 0 ? "sound" : string.Join('_', dirs)), asset, kind),
             Templates when dirs.Length >= 1 => (string.Join('/', dirs) + "/" + asset.ToLowerInvariant(), asset, kind),
             Scenes when dirs.Length == 1 => (dirs[0] + "/sen/" + asset.ToLowerInvariant(), asset, kind),
+            Animators when dirs.Length == 0 => ("animator/" + asset.ToLowerInvariant(), asset, kind),
             _ => null,
         };
     }
@@ -82,7 +84,7 @@ public sealed class LevelContentStage(IPackStage manifestWriter) : IPackStage
     private static Dictionary<string, LevelBundle> Collect(ContentView content, string extension)
     {
         var bundles = new Dictionary<string, LevelBundle>(StringComparer.Ordinal);
-        foreach (var folder in new[] { Models, Textures, Sounds, Templates, Scenes })
+        foreach (var folder in new[] { Models, Textures, Sounds, Templates, Scenes, Animators })
         {
             foreach (var (relative, source) in content.Under(folder))
             {
@@ -107,7 +109,7 @@ public sealed class LevelContentStage(IPackStage manifestWriter) : IPackStage
                     throw new PackException($"{source}: {ex.Message}");
                 }
 
-                if (place.Kind is AssetKind.Template or AssetKind.Scene or AssetKind.Material)
+                if (place.Kind is AssetKind.Template or AssetKind.Scene or AssetKind.Material or AssetKind.Controller)
                 {
                     foreach (var dependency in References(bytes, source, extension).Where(d => d != name))
                     {
