@@ -149,9 +149,13 @@ public sealed class Animator : Component
             FireEvents(ref next);
         }
 
+        // Events of the next step start after this one; playbacks a transition starts now keep their own start.
+        var before = current.Previous;
+        current.Previous = current.Time;
+        next.Previous = next.Time;
         if (!hasNext)
         {
-            CheckTransitions();
+            CheckTransitions(before);
         }
 
         if (hasNext && fadeElapsed >= fadeDuration)
@@ -244,7 +248,6 @@ public sealed class Animator : Component
     private void Advance(ref Playback p, float dt)
     {
         var s = controller!.States[p.State];
-        p.Previous = p.Time;
         p.Time += dt * s.Speed;
         if (!s.Loop && s.Length > 0)
         {
@@ -289,7 +292,7 @@ public sealed class Animator : Component
         }
     }
 
-    private void CheckTransitions()
+    private void CheckTransitions(float before)
     {
         var transitions = controller!.Transitions;
         for (var i = 0; i < transitions.Count; i++)
@@ -300,7 +303,7 @@ public sealed class Animator : Component
                 continue;
             }
 
-            if (t.ExitTime is { } exit && !PastExit(current, exit))
+            if (t.ExitTime is { } exit && !PastExit(current, exit, before))
             {
                 continue;
             }
@@ -337,7 +340,7 @@ public sealed class Animator : Component
         }
     }
 
-    private bool PastExit(in Playback p, float exit)
+    private bool PastExit(in Playback p, float exit, float previousTime)
     {
         var s = controller!.States[p.State];
         if (s.Length <= 0)
@@ -346,7 +349,7 @@ public sealed class Animator : Component
         }
 
         var n = p.Time / s.Length;
-        var before = p.Previous / s.Length;
+        var before = previousTime / s.Length;
         // Looping states pass their exit time once per loop.
         return s.Loop && exit < 1f ? MathF.Floor(n - exit) > MathF.Floor(before - exit) : n >= exit;
     }

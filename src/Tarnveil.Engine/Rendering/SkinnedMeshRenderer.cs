@@ -16,6 +16,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Transform?[] bones = [];
     [StoredField]
     private Transform? rootBone;
+    [StoredField]
+    private string?[] boneNames = [];
 
     private Matrix4x4[] skin = [];
     private int skinnedFrame = -1;
@@ -31,6 +33,15 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             bones = value ?? [];
             skinnedFrame = -1;
+
+            // Names outlive empty entries, so a later re-point still finds those bones.
+            var names = new string?[bones.Length];
+            for (var i = 0; i < names.Length; i++)
+            {
+                names[i] = bones[i] is { } b && !b.IsDestroyed ? b.SceneObject.Name : i < boneNames.Length ? boneNames[i] : null;
+            }
+
+            boneNames = names;
         }
     }
 
@@ -39,7 +50,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>
     /// Points every bone at the node of the same name below <paramref name="skeleton"/> (depth-first,
     /// earlier siblings' subtrees first, the skeleton node itself excluded); bones with no such node
-    /// become empty. Root bone and bind poses stay. Returns how many bones were found.
+    /// become empty but keep their name for the next re-point. Root bone and bind poses stay. Returns how
+    /// many bones were found.
     /// </summary>
     public int RepointBones(Transform skeleton)
     {
@@ -47,7 +59,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         var found = 0;
         for (var i = 0; i < bones.Length; i++)
         {
-            list[i] = bones[i] is { } b ? FindBelow(skeleton, b.SceneObject.Name) : null;
+            list[i] = i < boneNames.Length && boneNames[i] is { } name ? FindBelow(skeleton, name) : null;
             found += list[i] is null ? 0 : 1;
         }
 
