@@ -132,6 +132,28 @@ def emoji():
     return names
 
 
+def chat():
+    cv = Canvas(256, 128)
+    badges = [(60, 140, 220), (70, 170, 90), (150, 90, 200), (220, 140, 40), (200, 60, 50), (40, 170, 170)]
+    for i, (r, g, b) in enumerate(badges):                                             # chat_world .. chat_zudui
+        cv.round_rect(i * 40, 0, 38, 20, 9, (r, g, b, 255), (255, 255, 255, 200), 1)
+        for k in range(i % 3 + 1):
+            cv.circle(i * 40 + 12 + k * 7, 10, 2.5, (255, 255, 255, 255))
+    cv.round_rect(0, 24, 48, 40, 12, (245, 245, 240, 255), (200, 200, 190, 255), 2)   # bubble_left
+    cv.round_rect(48, 24, 48, 40, 12, (150, 220, 120, 255), (110, 180, 90, 255), 2)   # bubble_right
+    cv.circle(104, 32, 7, (230, 40, 40, 255), (255, 255, 255, 255), 1.5)              # red_dot
+    cv.rect(116, 33, 4, 6, (60, 60, 60, 255))                                          # voice_icon
+    for k in range(3):
+        cv.rect(122 + k * 5, 30 - k * 3 + 3, 2, 6 + k * 6, (60, 60, 60, 255))
+    cv.round_rect(136, 24, 40, 40, 8, (120, 130, 150, 255), (230, 230, 240, 255), 2)  # avatar
+    cv.circle(156, 38, 7, (230, 230, 240, 255))
+    cv.round_rect(144, 50, 24, 14, 6, (230, 230, 240, 255))
+    cv.round_rect(176, 24, 64, 64, 14, (16, 20, 30, 200), (120, 140, 170, 255), 2)    # chat_bg
+    cv.round_rect(0, 72, 64, 24, 10, (240, 120, 40, 255), (255, 220, 160, 255), 2)    # unread_bg
+    cv.round_rect(64, 72, 64, 24, 10, (0, 0, 0, 120))                                  # strip_bg
+    cv.save("chat_atlas0.png")
+
+
 def emit_numbers():
     fonts = [("hurt", (235, 60, 50, 255)), ("heal", (80, 220, 90, 255)), ("crit", (255, 200, 40, 255))]
     chars = "0123456789+-"
@@ -163,4 +185,5 @@ if __name__ == "__main__":
     buildin()
     print("emoji:", len(emoji()))
     emit_numbers()
+    chat()
     click_wav()

@@ -35,10 +35,17 @@ public class ContentPackageTests
     [InlineData("buildin")]
     [InlineData("Emoji")]
     [InlineData("EmitNumbers")]
+    [InlineData("Chat")]
     public void Package_loads_without_errors_and_regions_fit_their_atlases(string name)
     {
         using var t = new UiTestRoot();
         using var log = new LogRecorder();
+
+        // The chat window uses the start-up package's close button and click sound.
+        if (name != "buildin")
+        {
+            Load("buildin");
+        }
 
         var pkg = Load(name);
 

@@ -15,7 +15,7 @@ public partial class Main
     public const string LoadingViewItem = "LoadingView";
 
     /// <summary>UI packages read from the built-in resources, in order.</summary>
-    public static readonly string[] UiPackages = ["UI/buildin", "UI/Emoji", "UI/EmitNumbers"];
+    public static readonly string[] UiPackages = ["UI/buildin", "UI/Emoji", "UI/EmitNumbers", "UI/Chat"];
 
     /// <summary>
     /// Items of "buildin" built with the shell's widget classes (item name, class name). A class

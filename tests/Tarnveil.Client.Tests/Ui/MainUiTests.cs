@@ -44,7 +44,7 @@ public sealed class MainUiTests : IDisposable
         ui.Host.Step(32, 1f / 30);
 
         // Set up by the entry component: packages from the built-in resources, the loader class, the design size.
-        Assert.All(["buildin", "Emoji", "EmitNumbers"], p => Assert.NotNull(UiPackage.GetByName(p)));
+        Assert.All(["buildin", "Emoji", "EmitNumbers", "Chat"], p => Assert.NotNull(UiPackage.GetByName(p)));
         Assert.IsType<MyGLoader>(UiObjectFactory.NewLoader());
         Assert.Equal((1280, 720), (ui.Root.DesignWidth, ui.Root.DesignHeight));
         Assert.Equal(Main.DefaultFonts, UiConfig.DefaultFont);

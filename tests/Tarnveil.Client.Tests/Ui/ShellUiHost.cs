@@ -39,6 +39,9 @@ public sealed class ShellUiHost : IDisposable
 
     public UiRoot Root { get; }
 
+    /// <summary>Loads one of the repo's UI packages ("Emoji", "Chat") the way the shell reads them.</summary>
+    public static void AddContentPackage(string name) => Assert.NotNull(UiPackage.AddPackage("UI/" + name, ReadContent));
+
     public void Tap(UiObject target)
     {
         var p = target.LocalToGlobal(new System.Numerics.Vector2(target.Width / 2, target.Height / 2));

@@ -31,5 +31,14 @@ internal sealed class ChatBindings : IBindingInstaller
             .Method<string>("DownloadAndPlay", (r, url) => r.DownloadAndPlay(url ?? string.Empty));
         host.BindEnum<AudioRecorder.AudioRecordResultState>("AudioRecorder.AudioRecordResultState");
         ShellBindings.AddComponentType(typeof(AudioRecorder));
+
+        // The chat classes are looked up member by member, by name, the first time a script uses them.
+        host.BindEnum<ChatChannel>("ChatChannel");
+        host.BindByName(typeof(ChatMessage), "ChatMessage");
+        host.BindByName(typeof(ChatManager), "ChatManager");
+        host.BindByName(typeof(List<ChatMessage>), "ChatMessageList");
+        host.BindByName(typeof(EmojiParser), "EmojiParser");
+        host.BindByName(typeof(ChatPanelExtession), "ChatPanelExtession");
+        host.BindByName(typeof(SmallChatPanelExtession), "SmallChatPanelExtession");
     }
 }

@@ -1,0 +1,100 @@
+using Tarnveil.Engine;
+using Tarnveil.UI;
+
+namespace Tarnveil;
+
+/// <summary>The compact chat strip of the main screen: one line per message of the public channels, newest at the bottom.</summary>
+public class SmallChatPanelExtession : UiComponent
+{
+    /// <summary>The compact feed (the chat history's list itself).</summary>
+    public static List<ChatMessage> _messages = ChatManager.small_messages;
+
+    /// <summary>The compact panels currently on the stage.</summary>
+    public static readonly List<SmallChatPanelExtession> allInst = [];
+
+    public UiList? _list;
+
+    public static void AddMsg(ChatMessage newMessage)
+    {
+        for (var i = allInst.Count - 1; i >= 0; i--)
+        {
+            if (i >= allInst.Count)
+            {
+                continue;
+            }
+
+            try
+            {
+                allInst[i]._AddMsg(newMessage);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "SmallChatPanelExtession.AddMsg");
+            }
+        }
+    }
+
+    public void _AddMsg(ChatMessage newMessage)
+    {
+        if (_list is null)
+        {
+            return;
+        }
+
+        _list.NumItems = _messages.Count;
+        _list.EnsureLayout();
+        _list.ScrollPane?.ScrollBottom();
+    }
+
+    protected override void OnConstruct()
+    {
+        base.OnConstruct();
+        _messages = ChatManager.small_messages;
+        _list = GetChild("list") as UiList;
+        if (_list is not null)
+        {
+            _list.ItemRenderer = RenderListItem;
+            _list.NumItems = 0;
+        }
+
+        OnAddedToStage.Add(OnAdded);
+        OnRemovedFromStage.Add(() => allInst.Remove(this));
+        ChildBatching = true;
+    }
+
+    private void OnAdded()
+    {
+        if (!allInst.Contains(this))
+        {
+            allInst.Add(this);
+        }
+
+        _AddMsg(null!);
+    }
+
+    private void RenderListItem(int index, UiObject row)
+    {
+        if (index < 0 || index >= _messages.Count)
+        {
+            return;
+        }
+
+        var m = _messages[index];
+        var title = (row as UiComponent)?.GetChild("title") as UiTextField;
+        if (title is not null)
+        {
+            title.Width = title.InitWidth;
+        }
+
+        var text = ChatText.IsInfo(m.channel)
+            ? ChatText.Badge(m.channel) + ":" + ChatText.Parse(m.msg)
+            : ChatText.Badge(m.channel) + "[" + UbbParser.Escape(m.sender) + "]:" + (m.isAudio && m.msg.Length == 0 ? "[语音]..." : ChatText.Parse(m.msg));
+        UiLabel.SetText(row, text);
+        if (title is not null)
+        {
+            title.Width = title.TextWidth;
+        }
+
+        row.Data = m.channel;
+    }
+}
