@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Tarnveil.ContentGen;
 
-/// <summary>The demo's low-poly models: ground, houses, a gate, trees, rocks, a portal and a blocky hero.</summary>
+/// <summary>The demo's low-poly models: ground, houses, a gate, trees, rocks, a portal, a bridge and a blocky hero.</summary>
 public static class Models
 {
     public static IEnumerable<string> WriteAll(string folder)
@@ -17,6 +17,7 @@ public static class Models
             ("Rock01", [("Rock", new MeshData().Frustum(Vector3.Zero, 1.2f, 0.5f, 0.9f, 5))]),
             ("Portal", [("Ring", Ring(new(0, 2, 0), 1.8f, 0.3f, 16))]),
             ("Hero01", [("Body", Hero())]),
+            ("Bridge", [("Deck", Bridge())]),
         };
 
         foreach (var (name, parts) in models)
@@ -40,6 +41,14 @@ public static class Models
 
         return mesh;
     }
+
+    /// <summary>A walkable deck 3 units up along Z (z from -6 to 6) with a ramp down to the ground at each end.</summary>
+    private static MeshData Bridge() => new MeshData()
+        .Quad(new(-1.5f, 3, -6), new(-1.5f, 3, 6), new(1.5f, 3, 6), new(1.5f, 3, -6))
+        .Quad(new(-1.5f, 3, 6), new(-1.5f, 0, 12), new(1.5f, 0, 12), new(1.5f, 3, 6))
+        .Quad(new(-1.5f, 0, -12), new(-1.5f, 3, -6), new(1.5f, 3, -6), new(1.5f, 0, -12))
+        .Box(new(-1.6f, 3.4f, 0), new(0.2f, 0.8f, 12))
+        .Box(new(1.6f, 3.4f, 0), new(0.2f, 0.8f, 12));
 
     private static MeshData Hero() => new MeshData()
         .Box(new(0, 1.25f, 0), new(0.7f, 0.9f, 0.4f))

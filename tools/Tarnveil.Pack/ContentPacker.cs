@@ -37,6 +37,11 @@ public sealed class ContentPacker
     /// <exception cref="PackException">The content is unusable; the message names the file.</exception>
     public PackResult Run()
     {
+        foreach (var level in Stages.OfType<LevelContentStage>())
+        {
+            level.Report ??= progress.Line;
+        }
+
         if (!Directory.Exists(contentRoot))
         {
             throw new PackException($"content folder {contentRoot} does not exist");

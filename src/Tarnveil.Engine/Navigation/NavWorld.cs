@@ -70,3 +70,16 @@ public sealed class NavMeshInstance : Component
         }
     }
 }
+
+/// <summary>
+/// Marks its object's mesh as ground agents walk on: the content packer builds the scene's
+/// navigation mesh from these surfaces (cut by the scene's solid box colliders). Nothing at run time.
+/// </summary>
+public sealed class NavSurface : Component
+{
+    [StoredField]
+    private int area;
+
+    /// <summary>The navigation area of this ground (0 to 31); area masks choose among them.</summary>
+    public int Area { get => area; set => area = Math.Clamp(value, 0, NavMesh.AreaCount - 1); }
+}

@@ -23,6 +23,9 @@ public sealed class LevelContentStage(IPackStage manifestWriter) : IPackStage
 
     public string Name => "level content";
 
+    /// <summary>Where lines about built navigation meshes go (sizes and build times).</summary>
+    public Action<string>? Report { get; set; }
+
     /// <summary>The bundle (without extension) and asset a content file goes to, or null when the rules do not place it.</summary>
     public static (string Bundle, string Asset, AssetKind Kind)? Place(string folder, string relative)
     {
@@ -57,7 +60,7 @@ public sealed class LevelContentStage(IPackStage manifestWriter) : IPackStage
         }
 
         manifest ??= new BundleManifest();
-        var bundles = Collect(content, settings.Extension);
+        var bundles = Collect(content, settings.Extension, Report);
         foreach (var (name, bundle) in bundles.OrderBy(b => b.Key, StringComparer.Ordinal))
         {
             manifest.AddBundle(name, bundle.Dependencies.Order(StringComparer.Ordinal));
@@ -81,7 +84,7 @@ public sealed class LevelContentStage(IPackStage manifestWriter) : IPackStage
         }
     }
 
-    private static Dictionary<string, LevelBundle> Collect(ContentView content, string extension)
+    private static Dictionary<string, LevelBundle> Collect(ContentView content, string extension, Action<string>? report)
     {
         var bundles = new Dictionary<string, LevelBundle>(StringComparer.Ordinal);
         foreach (var folder in new[] { Models, Textures, Sounds, Templates, Scenes, Animators })
@@ -100,6 +103,13 @@ public sealed class LevelContentStage(IPackStage manifestWriter) : IPackStage
                 }
 
                 var bytes = File.ReadAllBytes(source);
+                if (place.Kind == AssetKind.Scene && SceneNavigation.Bake(bytes, source, place.Bundle, (asset, b) => ModelFile(content, asset, b)) is { } baked)
+                {
+                    bytes = baked.Scene;
+                    bundle.Writer.Add(SceneNavigation.AssetName, AssetKind.Bytes, baked.Mesh);
+                    report?.Invoke($"navigation mesh of {relative}: {baked.Triangles} triangles in, {baked.Polygons} polygons, {baked.Mesh.Length} bytes, built in {baked.Milliseconds:0.0} ms");
+                }
+
                 try
                 {
                     bundle.Writer.Add(place.Asset, place.Kind, bytes);
@@ -121,6 +131,21 @@ public sealed class LevelContentStage(IPackStage manifestWriter) : IPackStage
         }
 
         return bundles;
+    }
+
+    /// <summary>The model file under models/ that an asset reference (asset, bundle) names, or null.</summary>
+    private static string? ModelFile(ContentView content, string asset, string bundle)
+    {
+        foreach (var (relative, source) in content.Under(Models))
+        {
+            if (Place(Models, relative) is { } p && p.Kind == AssetKind.Model && p.Asset == asset &&
+                (bundle.Length == 0 || string.Equals(p.Bundle, bundle, StringComparison.OrdinalIgnoreCase)))
+            {
+                return source;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Bundles named by { "$asset": ..., "bundle": ... } anywhere in the JSON.</summary>
