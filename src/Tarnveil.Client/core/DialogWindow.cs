@@ -49,7 +49,7 @@ public class DialogWindow : UiWindow
 
     protected override void OnInit()
     {
-        var content = UiPackage.CreateObject(PackageName, ItemName) as UiComponent ?? new UiComponent();
+        var content = BuildContent();
         ContentPane = content;
         CenterOn();
         Modal = true;
@@ -77,6 +77,55 @@ public class DialogWindow : UiWindow
             layout.SelectedIndex = 1;
         }
     }
+
+    // Without its OK button a modal dialog could never close and would hold the player on a blank
+    // screen, so a missing or broken item gives way to a plain dialog of the same layout.
+    private static UiComponent BuildContent()
+    {
+        if (UiPackage.TryCreateObjectFromUrl(UiPackage.UrlPrefix + PackageName + "/" + ItemName) is UiComponent { } made)
+        {
+            if (made.GetChild("okBtn") is UiButton)
+            {
+                return made;
+            }
+
+            made.Dispose();
+        }
+
+        Log.Error($"UI item \"{ItemName}\" of package \"{PackageName}\" is missing or has no \"okBtn\" button; showing a plain dialog");
+        var plain = UiPackage.GetByName(PlainPackageName) ?? UiPackage.AddPackage(PlainPackageName, System.Text.Encoding.UTF8.GetBytes(PlainPackage));
+        return plain?.GetItem(ItemName) is not null
+            ? (UiComponent)UiPackage.CreateObject(PlainPackageName, ItemName)
+            : new UiComponent { Name = ItemName };
+    }
+
+    private const string PlainPackageName = "shelldialog";
+
+    // Shapes and texts only: it needs no atlas, so it works whatever the packages hold.
+    private const string PlainPackage = """
+        { "name": "shelldialog", "items": [
+          { "type": "component", "name": "Button", "width": 160, "height": 56, "extension": "button",
+            "children": [
+              { "type": "graph", "name": "bg", "width": 160, "height": 56, "fill": "#2e70b0", "lineSize": 2, "lineColor": "#78b4eb" },
+              { "type": "text", "name": "title", "width": 160, "height": 56, "fontSize": 22, "color": "#ffffff",
+                "align": "center", "valign": "middle", "autoSize": "none", "singleLine": true } ] },
+          { "type": "component", "name": "DialogBg", "width": 600, "height": 340,
+            "children": [
+              { "type": "graph", "name": "bg", "width": 600, "height": 340, "fill": "#1c202c", "lineSize": 3, "lineColor": "#c8aa5a" },
+              { "type": "component", "name": "closeBtn", "src": "Button", "x": 548, "y": 12, "width": 40, "height": 40, "title": "X" } ] },
+          { "type": "component", "name": "DialogWin", "width": 600, "height": 340,
+            "controllers": [ { "name": "dialogTypeCtrl", "pages": ["two", "one"], "selected": 0 } ],
+            "children": [
+              { "type": "component", "name": "dialogBg", "src": "DialogBg" },
+              { "type": "text", "name": "title", "x": 60, "y": 20, "width": 480, "height": 40, "fontSize": 28, "color": "#f2d38a",
+                "align": "center", "valign": "middle", "autoSize": "none", "singleLine": true },
+              { "type": "text", "name": "desTxt", "x": 40, "y": 80, "width": 520, "height": 160, "fontSize": 22, "color": "#ffffff",
+                "align": "center", "valign": "middle", "autoSize": "none" },
+              { "type": "component", "name": "okBtn", "src": "Button", "x": 90, "y": 260, "title": "OK",
+                "gears": { "xy": { "controller": "dialogTypeCtrl", "values": { "one": [220, 260] } } } },
+              { "type": "component", "name": "cancelBtn", "src": "Button", "x": 350, "y": 260, "title": "Cancel",
+                "gears": { "display": { "controller": "dialogTypeCtrl", "pages": ["two"] } } } ] } ] }
+        """;
 
     protected override void DoShowAnimation()
     {

@@ -100,4 +100,62 @@ public sealed class DialogWindowTests : IDisposable
         Assert.Equal(["cancel", "ok"], calls);
         Assert.False(ui.Root.HasModalWindow);
     }
+
+    [Fact]
+    public void A_dialog_over_another_dims_it_and_its_panel_hides_the_text_below()
+    {
+        var first = Open();
+        var second = Open();
+        ui.Host.Step(20);
+
+        var layer = ui.Root.GetChild("ModalLayer")!;
+        Assert.True(ui.Root.GetChildIndex(first) < ui.Root.GetChildIndex(layer));
+        Assert.True(ui.Root.GetChildIndex(layer) < ui.Root.GetChildIndex(second));
+
+        // Same place and size, so an opaque panel covers every text of the dialog below.
+        Assert.Equal((first.X, first.Y, first.Width, first.Height), (second.X, second.Y, second.Width, second.Height));
+        var panel = Content(second).GetChildByPath("dialogBg.bg") as UiImage;
+        var sprite = panel!.Sprite!;
+        var atlas = StbImageSharp.ImageResult.FromMemory(sprite.Texture.ReadBytes()!, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        var grid = sprite.Scale9Grid!.Value;
+        for (var y = (int)(sprite.Rect.Y + grid.Y); y < sprite.Rect.Y + grid.Y + grid.Height; y++)
+        {
+            for (var x = (int)sprite.Rect.X + 4; x < sprite.Rect.X + sprite.Rect.Width - 4; x++)
+            {
+                Assert.Equal(255, atlas.Data[(((y * atlas.Width) + x) * 4) + 3]);
+            }
+        }
+    }
+
+    public static TheoryData<string?> BrokenPackages => new()
+    {
+        { null },
+        { """{ "name": "buildin", "items": [ { "type": "component", "name": "Other", "width": 10, "height": 10 } ] }""" },
+        { """{ "name": "buildin", "items": [ { "type": "component", "name": "DialogWin", "width": 600, "height": 340 } ] }""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenPackages))]
+    public void Without_a_usable_item_a_plain_dialog_still_closes(string? package)
+    {
+        using var log = new LogRecorder();
+        UiPackage.RemovePackage(DialogWindow.PackageName);
+        if (package is not null)
+        {
+            Assert.NotNull(UiPackage.AddPackage("UI/buildin", System.Text.Encoding.UTF8.GetBytes(package)));
+        }
+
+        var d = DialogWindow.Open("Lỗi mạng", "Không thể kết nối máy chủ", "Thử lại", () => calls.Add("ok"), "Thoát", () => calls.Add("cancel"));
+        ui.Host.Step(20);
+        var content = Content(d);
+        Assert.Equal((600f, 340f), (content.Width, content.Height));
+        Assert.Equal("Không thể kết nối máy chủ", content.GetChild<UiTextField>("desTxt")!.Text);
+        Assert.Equal("Thoát", content.GetChild<UiButton>("cancelBtn")!.Title);
+        Assert.True(log.Contains(LogLevel.Error, "showing a plain dialog"));
+
+        ui.Tap(content.GetChild("okBtn")!);
+        ui.Host.Step(20);
+        Assert.Equal(["ok"], calls);
+        Assert.False(ui.Root.HasModalWindow);
+    }
 }

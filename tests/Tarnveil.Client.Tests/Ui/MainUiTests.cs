@@ -88,10 +88,10 @@ public sealed class MainUiTests : IDisposable
             AppFacade.Instance.SendMessageCommand(NotiConst.UPDATE_MESSAGE, "Kiểm tra file data");
             Assert.Equal("Kiểm tra file data", view.message);
 
-            // A dialog without its package item is an empty placeholder window, not a crash.
+            // A dialog without its package item is a plain dialog that can still be closed, not a crash.
             var dialog = DialogWindow.Open("t", "x", "OK", null, null, null);
-            Assert.True(log.Contains(LogLevel.Error, "UI package \"buildin\" is not loaded (creating \"DialogWin\")"));
-            Assert.NotNull(dialog.ContentPane);
+            Assert.True(log.Contains(LogLevel.Error, "UI item \"DialogWin\" of package \"buildin\" is missing"));
+            Assert.IsType<UiButton>(dialog.ContentPane!.GetChild("okBtn"));
         }
         finally
         {
