@@ -61,7 +61,7 @@ public sealed class CrashReportSmokeTests : IDisposable
     }
 
     private (int Code, string Output) Run(params string[] args) =>
-        DesktopProcess.RunCopyWithoutDisplay(Path.Combine(app, "Tarnveil.Desktop.dll"), ["--headless", "--data-dir", data, .. args]);
+        DesktopProcess.RunCopyWithoutDisplayIn(Path.Combine(dir.FullName, "home"), Path.Combine(app, "Tarnveil.Desktop.dll"), ["--headless", "--data-dir", data, .. args]);
 
     [Fact]
     public void A_worker_and_a_main_thread_failure_each_leave_one_report_that_the_next_start_uploads_and_removes()
@@ -87,5 +87,8 @@ public sealed class CrashReportSmokeTests : IDisposable
         Assert.Single(received, r => r.GetProperty("tag").GetString() == "Tarnveil.Desktop" && r.GetProperty("message").GetString()!.Contains("main thread"));
         Assert.All(received, r => Assert.Equal("desktop_smoke", r.GetProperty("channel").GetString()));
         Assert.DoesNotContain(Reports(), afterMain.Contains);
+
+        // The runs kept their settings in the home they were given, not in the real user's.
+        Assert.True(File.Exists(Path.Combine(DesktopProcess.ConfigFolder(Path.Combine(dir.FullName, "home")), "Tarnveil", "settings.json")), output);
     }
 }

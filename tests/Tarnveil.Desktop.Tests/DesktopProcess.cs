@@ -52,7 +52,30 @@ public static class DesktopProcess
     /// <summary>Runs a copy of the executable with no X display (headless runs).</summary>
     public static (int ExitCode, string Output) RunCopyWithoutDisplay(string dll, params string[] args) => Run(false, true, args, dll);
 
-    private static (int ExitCode, string Output) Run(bool underXvfb, bool noDisplay, string[] args, string? dll = null)
+    /// <summary>Like <see cref="RunCopyWithoutDisplay"/> with <paramref name="home"/> as the user's home, kept afterwards.</summary>
+    public static (int ExitCode, string Output) RunCopyWithoutDisplayIn(string home, string dll, params string[] args) => Run(false, true, args, dll, home);
+
+    /// <summary>The user folders a run sees under <paramref name="home"/>: settings go to its "config".</summary>
+    public static string ConfigFolder(string home) => Path.Combine(home, "config");
+
+    // Every run gets a home of its own, so no test reads or writes the real user's settings and data.
+    private static (int ExitCode, string Output) Run(bool underXvfb, bool noDisplay, string[] args, string? dll = null, string? home = null)
+    {
+        var ownHome = home is null ? Directory.CreateTempSubdirectory("tarnveil-home-").FullName : null;
+        try
+        {
+            return RunIn(home ?? ownHome!, underXvfb, noDisplay, args, dll ?? DesktopDll);
+        }
+        finally
+        {
+            if (ownHome is not null)
+            {
+                Directory.Delete(ownHome, true);
+            }
+        }
+    }
+
+    private static (int ExitCode, string Output) RunIn(string home, bool underXvfb, bool noDisplay, string[] args, string dll)
     {
         var psi = new ProcessStartInfo
         {
@@ -61,13 +84,17 @@ public static class DesktopProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(dll ?? DesktopDll);
+        psi.ArgumentList.Add(dll);
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
         }
 
         psi.Environment["ALSOFT_DRIVERS"] = "null";
+        psi.Environment["HOME"] = home;
+        psi.Environment["XDG_CONFIG_HOME"] = ConfigFolder(home);
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
         if (noDisplay)
         {
             psi.Environment.Remove("DISPLAY");
