@@ -31,8 +31,9 @@ function Game.OnEnterWorld(state)
     scene.Change(Game.FirstLevel, Game.LoadingTime)
 end
 
--- Each level has its music; the town's keeps playing without a restart.
+-- Each level has its actors and its music; the town's music keeps playing without a restart.
 function Game.OnLevel(level)
+    require("Logic.DemoActors").OnLevel(level)
     local sound = require("Logic.DemoSound")
     sound.PlayMusic(level == "field" and sound.FieldMusic or sound.TownMusic)
 end

@@ -114,12 +114,14 @@ end
 
 function handlers.ActorJoined(msg)
     Network.actors[msg.id] = msg
+    require("Logic.DemoActors").OnJoined(msg)
     Log.Info("[net] " .. msg.name .. " joined (" .. msg.id .. ")")
 end
 
 function handlers.ActorLeft(msg)
     local actor = Network.actors[msg.id]
     Network.actors[msg.id] = nil
+    require("Logic.DemoActors").OnLeft(msg.id)
     Log.Info("[net] " .. (actor and actor.name or tostring(msg.id)) .. " left")
 end
 
@@ -129,6 +131,7 @@ function handlers.WorldUpdate(msg)
         local actor = Network.actors[move.id]
         if actor ~= nil then
             actor.x, actor.z = move.x, move.z
+            require("Logic.DemoActors").OnMoved(move.id, move.x, move.z)
         end
     end
     if Network.updates == 1 or Network.updates % Network.UpdateLogEvery == 0 then

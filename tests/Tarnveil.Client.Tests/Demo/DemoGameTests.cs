@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Net;
 using System.Net.Sockets;
 using Tarnveil.Engine;
@@ -55,6 +56,43 @@ public sealed class DemoGameTests : IClassFixture<DemoContentFixture>, IDisposab
         Assert.True(progress.Count > 5, $"{progress.Count} progress reports");
         Assert.True(progress.Zip(progress.Skip(1)).All(p => p.Second >= p.First), "progress goes back: " + string.Join(", ", progress));
         Assert.True(progress[0] < 0.5 && progress[^1] > 0.99, string.Join(", ", progress));
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    [Fact]
+    public void The_player_walks_from_the_towns_spawn_round_a_house_to_the_gate_and_bots_follow_the_server()
+    {
+        rig.Boot();
+        rig.RunUntilInWorld();
+        rig.RunUntil(() => Equals(rig.Module("Logic.DemoScene", "current"), "town") && SceneObject.Find("Alda") is not null, "the player in the town");
+        var player = SceneObject.Find("Alda")!;
+        Assert.Equal(new Vector3(-8, 0, 10), player.Transform.Position);
+        Assert.NotNull(NavWorld.Of(rig.Host).Mesh);
+
+        Assert.Equal([true], rig.Scripts!.DoString("return require('Logic.DemoActors').WalkTo(0, -14)"));
+        rig.RunUntil(() => Convert.ToInt32(rig.Module("Logic.DemoActors", "stops")) >= 1, "the walk to the gate");
+        rig.Host.Step(30, DemoRig.FrameTime);
+
+        Assert.Equal(1, Convert.ToInt32(rig.Module("Logic.DemoActors", "stops")));
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -14), player.Transform.Position) < 0.1f, $"stopped at {player.Transform.Position}");
+        var heads = rig.Log.Entries.Where(e => e.Message.StartsWith("[move] " + rig.Global("Network.playerId") + " heads for", StringComparison.Ordinal)).Select(e => e.Message).ToList();
+        Assert.True(heads.Count >= 2, "a walk round the house turns a corner: " + string.Join(" / ", heads));
+        Assert.Contains("heads for 0.0,-14.0", heads[^1]);
+        Assert.Equal(heads.Count, Convert.ToInt32(rig.Module("Logic.DemoActors", "corners")));
+
+        // Bots walk on the client to where the server's steps put them.
+        var bot = SceneObject.Find("Wren")!;
+        var start = bot.Transform.Position;
+        for (var tick = 1; tick <= 5; tick++)
+        {
+            rig.Game.Server.Tick(0.2);
+            rig.RunUntil(() => Convert.ToInt32(rig.Global("Network.updates")) >= tick, $"world update {tick}");
+        }
+
+        rig.Host.Step(60, DemoRig.FrameTime);
+        var server = rig.Game.Server.World.Actors.Single(a => a.Name == "Wren").Position;
+        Assert.True(Vector3.Distance(start, bot.Transform.Position) > 1, $"the bot stayed at {start}");
+        Assert.True(Vector2.Distance(server, new Vector2(bot.Transform.Position.X, bot.Transform.Position.Z)) < 0.2f, $"bot at {bot.Transform.Position}, server at {server}");
         Assert.Empty(rig.Log.Errors);
     }
 
