@@ -137,9 +137,13 @@ public sealed class RenderPipeline : IDisposable
     private static readonly SceneLighting Lighting = new();
     private static readonly ShadowPass Shadows = new();
 
+    /// <summary>The camera whose draws are being collected (renderers facing the viewer read it), or null.</summary>
+    internal static Camera? CollectingFor { get; private set; }
+
     private static void CollectAndSort(Camera camera)
     {
         Items.Clear();
+        CollectingFor = camera;
         foreach (var r in Renderer.Registered)
         {
             if (!ReferenceEquals(r.Host, camera.Host) || !r.IsVisibleTo(camera))
@@ -156,6 +160,8 @@ public sealed class RenderPipeline : IDisposable
                 Log.Exception(ex, $"renderer '{r.Name}'");
             }
         }
+
+        CollectingFor = null;
 
         // Opaque queues near to far, transparent ones (3000 and up) far to near, each after queue and order.
         var eye = camera.Transform.Position;
