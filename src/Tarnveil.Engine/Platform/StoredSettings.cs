@@ -48,6 +48,16 @@ public static class StoredSettings
         }
     }
 
+    /// <summary>Saves pending changes and reads the settings file again on next use, as a new start would.</summary>
+    public static void Reload()
+    {
+        lock (Gate)
+        {
+            store?.Save();
+            store = null;
+        }
+    }
+
     /// <summary>The store behind the facade.</summary>
     public static SettingsStore Store
     {

@@ -12,7 +12,6 @@ public abstract class DataDirFixture : HostFixture
 
     protected DataDirFixture()
     {
-        AppConst.ResetToDefaults();
         Application.PersistentPath = Path.Combine(root, "data");
         Directory.CreateDirectory(DataDir);
         BuiltinResources.Root = Path.Combine(root, "res");
@@ -21,7 +20,6 @@ public abstract class DataDirFixture : HostFixture
         Audio = new NullAudioOutput();
         AudioSystem.Output = Audio;
         AudioSystem.Attach(Host);
-        ResourceManager.inst = null;
     }
 
     protected string DataDir => Util.DataPath;
@@ -30,17 +28,9 @@ public abstract class DataDirFixture : HostFixture
 
     public override void Dispose()
     {
-        base.Dispose();
         AssetBundle.UnloadAll(false);
-        ResourceManager.inst = null;
-        ResourceManager.shaderAb = null;
-        ResourceManager.shaders = [];
-        Util.UnloadUnusedAssets = null;
+        base.Dispose();
         StoredSettings.Folder = Path.Combine(root, "settings-closed");
-        BuiltinResources.Root = BuiltinResources.DefaultRoot;
-        AudioSystem.Output = new NullAudioOutput();
-        AppConst.ResetToDefaults();
-        Application.Reset();
         try
         {
             Directory.Delete(root, recursive: true);

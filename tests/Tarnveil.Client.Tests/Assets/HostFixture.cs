@@ -8,7 +8,7 @@ public abstract class HostFixture : IDisposable
 {
     protected HostFixture()
     {
-        PoolManager.ResetForNewHost();
+        ProcessState.Reset();
         Host = new EngineHost();
     }
 
@@ -17,8 +17,7 @@ public abstract class HostFixture : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        PoolManager.ResetForNewHost();
-        Application.Reset();
+        ProcessState.Reset();
         GC.SuppressFinalize(this);
     }
 

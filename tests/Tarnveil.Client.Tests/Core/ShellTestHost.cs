@@ -7,13 +7,7 @@ public sealed class ShellTestHost : IDisposable
 {
     public ShellTestHost()
     {
-        AppFacade.Reset();
-        AppConst.ResetToDefaults();
-        GameManager.initialize = false;
-        CrashReport.Reset();
-        PlatformBridge.Reset();
-        Application.Reset();
-        Screen.Reset();
+        ProcessState.Reset();
         DataDir = Directory.CreateTempSubdirectory("tarnveil-test-").FullName;
         Application.PersistentPath = DataDir;
         Host = new EngineHost();
@@ -26,12 +20,7 @@ public sealed class ShellTestHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AppFacade.Reset();
-        CrashReport.Reset();
-        PlatformBridge.Reset();
-        Application.Reset();
-        Screen.Reset();
-        BuildConfig.LoadText = BuildConfig.DefaultLoadText;
+        ProcessState.Reset();
         try
         {
             Directory.Delete(DataDir, recursive: true);

@@ -18,8 +18,6 @@ public sealed class DemoRig : IDisposable
 
     public DemoRig(DemoContentFixture content)
     {
-        Main.inst = null;
-        SceneRegistry.Clear();
         Application.DataPath = content.AppDir;
         BuiltinResources.Root = content.Packed.ResourcesFolder;
         StoredSettings.Folder = Path.Combine(Application.PersistentPath, "..", Path.GetFileName(Application.PersistentPath) + "-settings");
@@ -72,17 +70,8 @@ public sealed class DemoRig : IDisposable
         Log.Dispose();
         ui.Dispose();
         Game.Dispose();
-        Main.inst = null;
-        SceneRegistry.Clear();
-        SceneLoading.sceneName = string.Empty;
-        SceneLoading.fadeTime = 1f;
         AssetBundle.UnloadAll(false);
-        ResourceManager.inst = null;
-        AudioSystem.Output = new NullAudioOutput();
-        BuiltinResources.Root = BuiltinResources.DefaultRoot;
-        BuildConfig.LoadText = BuildConfig.DefaultLoadText;
-        NetworkState.Override = null;
-        GameManager.secoundList.Clear();
+        ProcessState.Reset();
         StoredSettings.Folder = Path.Combine(Path.GetTempPath(), "tv-demo-settings-closed");
     }
 }

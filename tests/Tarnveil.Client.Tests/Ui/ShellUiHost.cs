@@ -16,13 +16,11 @@ public sealed class ShellUiHost : IDisposable
         if (keyboard)
         {
             // The engine reads the device before the UI takes this frame's keys.
-            Input.Reset();
             Input.Device = Keyboard;
             shell.Host.AddFrameHook(FramePhase.Input, Input.Update);
         }
 
         UiPackage.RemoveAllPackages();
-        UiObjectFactory.Reset();
         UiTween.KillAll();
         Root = new UiRoot(FixedFontMetrics.Instance, 1280, 720);
         driver = new UiFrameDriver(shell.Host, Root);
@@ -53,8 +51,6 @@ public sealed class ShellUiHost : IDisposable
     public void Dispose()
     {
         driver.Dispose();
-        Input.Device = null!;
-        Input.Reset();
         UiTween.KillAll();
         Root.Dispose();
         UiPackage.RemoveAllPackages();

@@ -22,7 +22,7 @@ public sealed class UpdateRig : IDisposable
         DataDir = Path.Combine(Root, "data");
         CopyTree(fixture.Packed.PackagedFolder, Path.Combine(AppDir, AppConst.AssetDir));
         CopyTree(fixture.Packed.ResourcesFolder, Path.Combine(AppDir, "Resources"));
-        ResetStatics();
+        ProcessState.Reset();
         Application.DataPath = AppDir;
         Application.PersistentPath = DataDir;
         BuiltinResources.Root = Path.Combine(AppDir, "Resources");
@@ -78,8 +78,7 @@ public sealed class UpdateRig : IDisposable
         AppFacade.Reset();
         GameManager.initialize = false;
         GameManager.secoundList.Clear();
-        StoredSettings.Save();
-        StoredSettings.Folder = StoredSettings.Folder;
+        StoredSettings.Reload();
         Notes.Clear();
         Dialogs.Clear();
         Steps.Clear();
@@ -100,7 +99,7 @@ public sealed class UpdateRig : IDisposable
         GameManager.initialize = false;
         GameManager.secoundList.Clear();
         var file = StoredSettings.Store.FilePath;
-        StoredSettings.Folder = StoredSettings.Folder;
+        StoredSettings.Reload();
         if (settingsOnDisk is null)
         {
             File.Delete(file);
@@ -163,10 +162,8 @@ public sealed class UpdateRig : IDisposable
     {
         Host?.Dispose();
         Log.Dispose();
-        ResetStatics();
-        BuiltinResources.Root = BuiltinResources.DefaultRoot;
+        ProcessState.Reset();
         StoredSettings.Folder = Path.Combine(Root, "settings-after");
-        BuildConfig.LoadText = BuildConfig.DefaultLoadText;
         fixture.Server.Faults.ClearAll();
         fixture.Server.ClearRequests();
         try
@@ -176,22 +173,6 @@ public sealed class UpdateRig : IDisposable
         catch (IOException)
         {
         }
-    }
-
-    private static void ResetStatics()
-    {
-        AppFacade.Reset();
-        AppConst.ResetToDefaults();
-        Application.Reset();
-        CrashReport.Reset();
-        GameManager.initialize = false;
-        GameManager.secoundList.Clear();
-        GameManager.LocalNow = () => DateTime.Now;
-        NetworkState.Override = null;
-        UpdateDialog.Opener = null;
-        BootSteps.Receiver = null;
-        GameManager.CopyChunkHook = null;
-        DurableFile.Trace = null;
     }
 
     private static void CopyTree(string from, string to)

@@ -11,7 +11,7 @@ public abstract class CameraRig : IDisposable
 
     protected CameraRig()
     {
-        MainCamera.Reset();
+        ProcessState.Reset();
         Graphics.Device = new NullGraphicsDevice();
         BootContent.UseContentResources();
         WorldComponents.Register();
@@ -23,9 +23,7 @@ public abstract class CameraRig : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        MainCamera.Reset();
-        BuiltinResources.Root = BuiltinResources.DefaultRoot;
-        Application.Reset();
+        ProcessState.Reset();
         GC.SuppressFinalize(this);
     }
 

@@ -7,8 +7,7 @@ public sealed class DeviceScope : IDisposable
 {
     public DeviceScope()
     {
-        Screen.Reset();
-        Engine.Input.Reset();
+        ProcessState.Reset();
         Graphics.Device = Device;
         Engine.Input.Device = InputDevice;
         AudioSystem.Output = Audio;
@@ -33,10 +32,6 @@ public sealed class DeviceScope : IDisposable
         Pipeline.Dispose();
         Host.Dispose();
         RenderTexture.ClearTemporaryPool();
-        Graphics.Device = null!;
-        Engine.Input.Device = null!;
-        AudioSystem.Output = null!;
-        Engine.Input.Reset();
-        Screen.Reset();
+        ProcessState.Reset();
     }
 }

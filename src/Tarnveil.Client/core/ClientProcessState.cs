@@ -1,0 +1,43 @@
+using System.Runtime.CompilerServices;
+using Pool;
+using Tarnveil.Engine;
+
+namespace Tarnveil;
+
+/// <summary>The shell's process-wide state, put back by <see cref="ProcessState.Reset"/>.</summary>
+internal static class ClientProcessState
+{
+    // Runs when the assembly loads, before any of its statics can hold anything.
+    [ModuleInitializer]
+    internal static void Register() => ProcessState.Register("shell", Reset);
+
+    private static void Reset()
+    {
+        AppFacade.Reset();
+        AppConst.ResetToDefaults();
+        BuildConfig.LoadText = BuildConfig.DefaultLoadText;
+        LaunchOverrides.Clear();
+        CrashReport.Reset();
+        PlatformBridge.Reset();
+        Main.inst = null;
+        SceneLoading.sceneName = string.Empty;
+        SceneLoading.fadeTime = 1f;
+        GameManager.initialize = false;
+        GameManager.secoundList.Clear();
+        GameManager.LocalNow = () => DateTime.Now;
+        GameManager.CopyChunkHook = null;
+        NetworkState.Override = null;
+        UpdateDialog.Opener = null;
+        BootSteps.Receiver = null;
+        NetworkManager.ResetStatistics();
+        ResourceManager.inst = null;
+        ResourceManager.shaderAb = null;
+        ResourceManager.shaders = [];
+        Util.UnloadUnusedAssets = null;
+        PoolManager.ResetForNewHost();
+        MainCamera.Reset();
+        AudioRecorder.ResetStatics();
+        ChatPanelExtession.allInst.Clear();
+        SmallChatPanelExtession.allInst.Clear();
+    }
+}
