@@ -32,8 +32,22 @@ public static class Program
 
         if (options.DataDir is not null)
         {
-            Directory.CreateDirectory(options.DataDir);
-            Application.PersistentPath = Path.GetFullPath(options.DataDir);
+            Application.PersistentPath = options.DataDir;
+        }
+
+        // The shell keeps every file it fetches there: a folder it cannot use stops the start, named.
+        var dataProblem = options.Sample ? null : DataFolderCheck.Problem(Application.PersistentPath);
+        if (dataProblem is not null)
+        {
+            Console.Error.WriteLine($"Tarnveil.Desktop: {dataProblem}");
+            if (options.Headless)
+            {
+                return DataFolderCheck.FailedExitCode;
+            }
+        }
+        else if (!options.Sample)
+        {
+            Application.PersistentPath = Path.GetFullPath(Application.PersistentPath);
         }
 
         // Failures nobody catches leave a report from here on, before the set-up runs.
@@ -45,7 +59,7 @@ public static class Program
 
         try
         {
-            return options.Headless ? RunHeadless(options) : RunWindowed(options);
+            return options.Headless ? RunHeadless(options) : RunWindowed(options, dataProblem);
         }
         catch (Exception ex)
         {
@@ -89,7 +103,7 @@ public static class Program
 
     private const double FixedStep = 1.0 / 30;
 
-    private static int RunWindowed(DesktopOptions options)
+    private static int RunWindowed(DesktopOptions options, string? dataProblem)
     {
         using var backend = RaylibBackend.Start(options.Width, options.Height, "Tarnveil");
         var fixedTime = options.FixedStep ? new ManualTimeSource() : null;
@@ -99,7 +113,16 @@ public static class Program
         using var uiRenderer = new UiDrawListRenderer(backend.Graphics, fonts);
         using var ui = new UiBridge(host, pipeline, fonts, uiRenderer);
         UseMicrophone(options, windowed: true);
-        StartContent(options, fonts);
+        if (dataProblem is null)
+        {
+            StartContent(options, fonts);
+        }
+        else
+        {
+            _ = new UiRoot(fonts, Screen.Width, Screen.Height);
+            DataFolderCheck.ShowProblem(dataProblem);
+        }
+
         var stats = new FrameStatistics();
         var pacer = new FramePacer(host.Clock);
         host.Clock.TargetFrameRate = 30;
@@ -122,6 +145,11 @@ public static class Program
             stats.FrameDone();
             CrashDrill.Tick(options.Crash);
             pacer.Wait();
+        }
+
+        if (dataProblem is not null)
+        {
+            Application.Quit(DataFolderCheck.FailedExitCode);
         }
 
         return Finish(stats, pipeline);

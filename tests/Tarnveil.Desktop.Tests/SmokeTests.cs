@@ -68,6 +68,19 @@ public class SmokeTests
         Assert.Equal(2, bad);
         Assert.Contains("--frames needs a whole number", message);
 
+        // A data folder that is a file stops the start with its name instead of an unhandled failure.
+        var file = Path.GetTempFileName();
+        try
+        {
+            var (refused, said) = DesktopProcess.Run(false, "--headless", "--frames", "3", "--data-dir", file);
+            Assert.Equal(2, refused);
+            Assert.Contains($"the data folder '{file}' is a file, not a folder", said);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+
         // Without a display the window is refused cleanly instead of the process crashing.
         var (noWindow, why) = DesktopProcess.RunWithoutDisplay("--sample", "--frames", "1");
         Assert.Equal(1, noWindow);
