@@ -15,6 +15,26 @@ internal static partial class GlNative
     [LibraryImport("libGL.so.1", EntryPoint = "glUniformMatrix4fv")]
     public static unsafe partial void UniformMatrix4(int location, int count, [MarshalAs(UnmanagedType.U1)] bool transpose, float* value);
 
+    public const uint Vendor = 0x1F00;
+    public const uint Renderer = 0x1F01;
+    public const uint Version = 0x1F02;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+    public static partial IntPtr GetString(uint name);
+
+    /// <summary>A GL string of the current context, empty when the driver gives none.</summary>
+    public static string Text(uint name)
+    {
+        try
+        {
+            return Marshal.PtrToStringUTF8(GetString(name)) ?? string.Empty;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return string.Empty;
+        }
+    }
+
     [LibraryImport("libGL.so.1", EntryPoint = "glDeleteShader")]
     public static partial void DeleteShader(uint shader);
 }

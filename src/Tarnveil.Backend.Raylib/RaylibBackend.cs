@@ -7,6 +7,7 @@ namespace Tarnveil.Backend.Raylib;
 public sealed class RaylibBackend : IDisposable
 {
     private readonly Action<ResolutionRequest> onResolution;
+    private readonly Action<bool> onFullScreen;
     private bool disposed;
 
     private RaylibBackend(int width, int height, string title)
@@ -29,7 +30,20 @@ public sealed class RaylibBackend : IDisposable
             }
         };
         Screen.ResolutionRequested += onResolution;
+        // Asked for by a person (the log console's button), so here full screen is entered as well.
+        onFullScreen = on =>
+        {
+            if (RL.IsWindowFullscreen() != on)
+            {
+                RL.ToggleFullscreen();
+            }
+        };
+        Screen.FullScreenRequested += onFullScreen;
         Screen.Dpi = 96f * RL.GetWindowScaleDPI().X;
+        SystemInfo.GraphicsDeviceName = GlNative.Text(GlNative.Renderer);
+        SystemInfo.GraphicsDeviceVendor = GlNative.Text(GlNative.Vendor);
+        SystemInfo.GraphicsDeviceVersion = GlNative.Text(GlNative.Version);
+        SystemInfo.GraphicsDeviceType = "OpenGL";
         PumpWindowState();
     }
 
@@ -59,6 +73,7 @@ public sealed class RaylibBackend : IDisposable
 
         disposed = true;
         Screen.ResolutionRequested -= onResolution;
+        Screen.FullScreenRequested -= onFullScreen;
         RenderTexture.ClearTemporaryPool();
         Audio.Dispose();
         AudioSystem.ResetOutput();

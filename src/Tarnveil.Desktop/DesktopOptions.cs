@@ -31,6 +31,9 @@ public sealed class DesktopOptions
     /// <summary>A WAV file spoken into a stand-in microphone instead of the machine's capture devices.</summary>
     public string? MicrophoneFile { get; private set; }
 
+    /// <summary>Page the log console opens on, expanded, at its first frame.</summary>
+    public DebugType? ConsolePage { get; private set; }
+
     /// <summary>"main" or "worker": fail on purpose once crash reporting is set up.</summary>
     public string? Crash { get; private set; }
 
@@ -69,6 +72,8 @@ public sealed class DesktopOptions
           --version-url URL      version query address (for example http://127.0.0.1:18080/version.php)
           --game-server H:P      game server host and port (for example 127.0.0.1:18090)
           --upload-url URL       voice message upload address (for example http://127.0.0.1:18080/upload.php)
+          --console PAGE         open the log console on PAGE (console, memory, system, screen,
+                                 quality or environment); F12 shows or hides it
           --crash main|worker    fail on purpose on that thread once crash reporting is set up
           --log CHANNELS         show only these log channels on the console, comma-separated
                                  (engine, render, sound, assets, input, nav, physics, net, update,
@@ -140,6 +145,16 @@ public sealed class DesktopOptions
                         return null;
                     }
 
+                    break;
+                case "--console":
+                    var pageName = Next() ?? string.Empty;
+                    if (pageName.Length == 0 || char.IsDigit(pageName[0]) || !Enum.TryParse<DebugType>(pageName, ignoreCase: true, out var page))
+                    {
+                        error = "--console needs a page: console, memory, system, screen, quality or environment";
+                        return null;
+                    }
+
+                    o.ConsolePage = page;
                     break;
                 case "--crash":
                     o.Crash = Next();

@@ -57,6 +57,8 @@ public static class Program
             PlatformSides.Install(options.PlatformSide);
         }
 
+        MyDebugger.OpenAtStart = options.ConsolePage;
+
         try
         {
             return options.Headless ? RunHeadless(options) : RunWindowed(options, dataProblem);
@@ -82,6 +84,7 @@ public static class Program
         using var pipeline = Attach(host);
         using var fonts = new FontSystem();
         using var ui = new UiBridge(host, pipeline, fonts, new NullUiRenderer());
+        using var gui = new GuiLayerDriver(pipeline, fonts, new NullUiRenderer());
         UseMicrophone(options, windowed: false);
         StartContent(options, fonts);
         var stats = new FrameStatistics();
@@ -112,6 +115,7 @@ public static class Program
         using var fonts = new FontSystem();
         using var uiRenderer = new UiDrawListRenderer(backend.Graphics, fonts);
         using var ui = new UiBridge(host, pipeline, fonts, uiRenderer);
+        using var gui = new GuiLayerDriver(pipeline, fonts, uiRenderer);
         UseMicrophone(options, windowed: true);
         if (dataProblem is null)
         {

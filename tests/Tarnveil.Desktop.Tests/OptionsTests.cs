@@ -22,6 +22,10 @@ public sealed partial class OptionsTests
     [InlineData("--log", "net,Update", null)]
     [InlineData("--log", "net,bogus", "('bogus' is none)")]
     [InlineData("--log", null, "--log needs channel names")]
+    [InlineData("--console", "System", null)]
+    [InlineData("--console", "2", "--console needs a page")]
+    [InlineData("--console", "logs", "--console needs a page")]
+    [InlineData("--console", null, "--console needs a page")]
     public void Server_addresses_are_checked_when_given(string option, string? value, string? error)
     {
         var parsed = DesktopOptions.Parse(value is null ? [option] : [option, value], out var message);

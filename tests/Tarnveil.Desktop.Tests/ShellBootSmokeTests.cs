@@ -67,6 +67,35 @@ public class ShellBootSmokeTests
         }
     }
 
+    [XvfbFact]
+    public void The_log_console_opens_expanded_on_its_memory_page_with_chinese_labels()
+    {
+        var dir = Directory.CreateTempSubdirectory("tarnveil-console-smoke-");
+        try
+        {
+            var app = PackedCopy(dir.FullName);
+            var shot = Path.Combine(dir.FullName, "console.png");
+            var (code, output) = DesktopProcess.RunCopy(
+                Path.Combine(app, "Tarnveil.Desktop.dll"), "--fixed-step", "--frames", "120", "--console", "memory", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"));
+            Assert.True(code == 0 && File.Exists(shot), $"exit code {code}\n{output}");
+
+            // 600 x 360 at the fixed scale of 1.5 from the top-left corner: title strip, tabs, the page's two buttons.
+            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            var panel = Pixel(image, 450, 400);
+            Assert.True(Distance(panel, (32, 33, 37)) < 24, $"the window body is {panel}");
+            Assert.True(Distance(Pixel(image, 905, 600), panel) > 12, "the window reaches past 900 pixels");
+            Assert.True(Bright(image, 400, 4, 500, 26) > 60, "the DEBUGGER title is missing");
+            Assert.True(Bright(image, 150, 38, 230, 66) > 60, "the Memory tab's white label is missing");
+            Assert.True(Bright(image, 380, 114, 520, 140) > 120, "the unload button's caption is missing");
+            Assert.True(Bright(image, 380, 147, 520, 172) > 120, "the collection button's caption is missing");
+            Assert.DoesNotContain("no installed font has", output);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     /// <summary>
     /// The executable copied with the packed demo content beside it, and an update address where nobody
     /// listens, so the update check fails the same way on every machine.

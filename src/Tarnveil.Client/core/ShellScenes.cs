@@ -4,7 +4,7 @@ namespace Tarnveil;
 
 /// <summary>
 /// The shell's own scenes: "launch" (the first scene, which opens "main") and "main" (the managers'
-/// host "GameManager", the loading view's host "GlobalGenerator", the UI camera and the entry object).
+/// host "GameManager" with the log console, the loading view's host "GlobalGenerator", the UI camera and the entry object).
 /// </summary>
 public static class ShellScenes
 {
@@ -21,7 +21,7 @@ public static class ShellScenes
 
     private const string MainJson = """
         {"format": 1, "kind": "scene", "name": "main", "objects": [
-          {"name": "GameManager", "components": [{"type": "AudioRecorder"}]},
+          {"name": "GameManager", "components": [{"type": "AudioRecorder"}, {"type": "MyDebugger"}]},
           {"name": "GlobalGenerator"},
           {"name": "GuiCamera", "tag": "GuiCamera"},
           {"name": "Main", "components": [{"type": "Main"}]}
@@ -38,6 +38,7 @@ public static class ShellScenes
         ComponentTypes.Register<LuaBehaviour>();
         ComponentTypes.Register<SdkProxyScript>();
         ComponentTypes.Register<AudioRecorder>();
+        ComponentTypes.Register<MyDebugger>();
         if (!SceneRegistry.Contains(Launch))
         {
             SceneRegistry.Register(Launch, LaunchJson, "shell/launch");

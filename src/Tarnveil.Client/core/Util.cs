@@ -108,6 +108,15 @@ public static partial class Util
         ScriptHost()?.LuaGC();
     }
 
+    /// <summary>A full, compacting collection of the runtime's heap (finalisers run), then a full script collection.</summary>
+    public static void CollectAllGarbage()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        ScriptHost()?.LuaGC();
+    }
+
     /// <summary>0: the bindings are compiled into the shell, nothing can be missing.</summary>
     public static int CheckRuntimeFile() => 0;
 

@@ -54,6 +54,9 @@ public static class Screen
     /// <summary>Raised for each accepted resolution request; a window backend subscribes and applies it.</summary>
     public static event Action<ResolutionRequest>? ResolutionRequested;
 
+    /// <summary>Raised when full-screen mode is asked for or left on purpose (a window backend applies it).</summary>
+    public static event Action<bool>? FullScreenRequested;
+
     /// <summary>Raised with the new width and height when the screen size changes.</summary>
     public static event Action<int, int>? SizeChanged;
 
@@ -98,6 +101,20 @@ public static class Screen
         SafeEvents.Raise(SizeChanged, "Screen.SizeChanged", width, height);
     }
 
+    /// <summary>Enters or leaves full-screen mode at the current resolution; headless it takes effect at once.</summary>
+    public static void RequestFullScreen(bool fullScreen)
+    {
+        var handlers = FullScreenRequested;
+        if (handlers is null)
+        {
+            FullScreen = fullScreen;
+        }
+        else
+        {
+            SafeEvents.Raise(handlers, "Screen.FullScreenRequested", fullScreen);
+        }
+    }
+
     /// <summary>Called by the window backend when full-screen mode changed.</summary>
     public static void NotifyFullScreen(bool fullScreen) => FullScreen = fullScreen;
 
@@ -118,6 +135,7 @@ public static class Screen
             SleepTimeout = SystemSetting;
             Requests.Clear();
             ResolutionRequested = null;
+            FullScreenRequested = null;
             SizeChanged = null;
         }
     }
