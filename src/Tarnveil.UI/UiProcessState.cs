@@ -7,5 +7,9 @@ internal static class UiProcessState
 {
     // Runs when the assembly loads, before any of its statics can hold anything.
     [ModuleInitializer]
-    internal static void Register() => ProcessState.Register("ui", UiObjectFactory.Reset);
+    internal static void Register() => ProcessState.Register("ui", () =>
+    {
+        UiObjectFactory.Reset();
+        GuiLayer.Reset();
+    });
 }

@@ -37,6 +37,8 @@ internal static class ClientProcessState
         PoolManager.ResetForNewHost();
         MainCamera.Reset();
         AudioRecorder.ResetStatics();
+        GraphicsQuality.Reset();
+        MyDebugger.ResetStatics();
         ChatPanelExtession.allInst.Clear();
         SmallChatPanelExtession.allInst.Clear();
     }

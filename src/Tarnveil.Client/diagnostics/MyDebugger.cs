@@ -546,7 +546,14 @@ public sealed class MyDebugger : Component, IGuiClient
         var message = Clean(entry.Message, MaxTextLength, singleLine: false);
         var stack = Clean(entry.StackTrace, MaxTextLength, singleLine: false);
         var data = new LogData(time, type ?? string.Empty, message, stack);
-        var e = new Entry(data, TypeLabelOf(type), "[" + time + "] ", FirstLine(message), 0);
+        // The list line names the subsystem like the console output does; the message itself stays as written.
+        var line = FirstLine(message);
+        if (entry.Channel.Length > 0)
+        {
+            line = "[" + Clean(entry.Channel, 32, singleLine: true) + "] " + line;
+        }
+
+        var e = new Entry(data, TypeLabelOf(type), "[" + time + "] ", line, 0);
         lock (gate)
         {
             if (_logInformations.Length == 0)

@@ -14,9 +14,6 @@ public sealed class ConsoleRig : IDisposable
 
     public ConsoleRig(bool allowDebugging = true, int? limit = null)
     {
-        GuiLayer.Reset();
-        GraphicsQuality.Reset();
-        MyDebugger.ResetStatics();
         Log.ConsoleSink = false;
         Debugger = new SceneObject("GameManager").AddComponent<MyDebugger>();
         Debugger.AllowDebugging = allowDebugging;
@@ -108,9 +105,6 @@ public sealed class ConsoleRig : IDisposable
     public void Dispose()
     {
         shell.Dispose();
-        GuiLayer.Reset();
-        GraphicsQuality.Reset();
-        MyDebugger.ResetStatics();
         Log.ConsoleSink = consoleSink;
     }
 }

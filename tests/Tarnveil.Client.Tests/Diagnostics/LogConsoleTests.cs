@@ -155,7 +155,7 @@ public sealed class LogConsoleTests : IDisposable
         Log.Info("an info");
         Log.Warning("a warning");
         rig.Pass();
-        Assert.Equal(MyDebugger.Yellow, rig.ColourOf("a warning"));
+        Assert.Equal(MyDebugger.Yellow, rig.ColourOf("[shell] a warning"));
         Assert.Equal(MyDebugger.White, rig.ColourOf("[Info] "));
 
         foreach (var toggle in new[] { "Info [1]", "Warning [1]", "Error [0]", "Fatal [0]" })
@@ -172,8 +172,8 @@ public sealed class LogConsoleTests : IDisposable
         Assert.Equal((1, 1, 1, 0), Console.Counters);
 
         rig.Click("Error [1]");
-        Assert.Equal(MyDebugger.Red, rig.ColourOf("an error"));
-        Assert.DoesNotContain("an info", rig.Texts());
+        Assert.Equal(MyDebugger.Red, rig.ColourOf("[shell] an error"));
+        Assert.DoesNotContain("[shell] an info", rig.Texts());
     }
 
     [Fact]
@@ -188,14 +188,14 @@ public sealed class LogConsoleTests : IDisposable
 
         Log.Error("picked\nsecond line");
         rig.Pass();
-        Assert.True(rig.Shows("row 0"));
-        Assert.False(rig.Shows("picked"));
+        Assert.True(rig.Shows("[shell] row 0"));
+        Assert.False(rig.Shows("[shell] picked"));
 
-        rig.Wheel(rig.Find("row 3").P0, -100);
-        Assert.False(rig.Shows("row 0"));
-        Assert.True(rig.Shows("picked"));
+        rig.Wheel(rig.Find("[shell] row 3").P0, -100);
+        Assert.False(rig.Shows("[shell] row 0"));
+        Assert.True(rig.Shows("[shell] picked"));
 
-        rig.Click("picked");
+        rig.Click("[shell] picked");
         Assert.Equal(-1, Console.CurrentLogIndex);
         var type = rig.Find("[Error] ");
         rig.Drag(new Vector2(type.P0.X - 21, (type.P0.Y + type.P2.Y) / 2), Vector2.Zero);
@@ -203,8 +203,7 @@ public sealed class LogConsoleTests : IDisposable
 
         Assert.Equal(40, Console.CurrentLogIndex);
         var texts = rig.Texts();
-        Assert.Equal(2, texts.Count(t => t == "picked"));
-        Assert.Contains("second line", texts);
+        Assert.Equal(["[shell] picked", "picked", "second line"], texts.Where(t => t.EndsWith("picked") || t == "second line"));
         Assert.Contains(texts, t => t.Contains(nameof(Selecting_a_row_shows_its_message_and_stack_trace_and_the_wheel_scrolls_the_list)));
     }
 
@@ -285,9 +284,9 @@ public sealed class LogConsoleTests : IDisposable
         rig.Pass();
 
         Assert.Equal("bell  tab  esc \r\nnext line", Console.GetLog(0).message);
-        Assert.True(rig.Shows("bell  tab  esc "));
+        Assert.True(rig.Shows("[shell] bell  tab  esc "));
         Assert.True(Console.GetLog(1).message.Length < MyDebugger.MaxTextLength + 64);
-        Assert.All(rig.Texts(), t => Assert.True(t.Length <= MyDebugger.MaxLineLength + 1));
+        Assert.All(rig.Texts(), t => Assert.True(t.Length <= MyDebugger.MaxLineLength + 16));
     }
 
     [Fact]
