@@ -34,7 +34,7 @@ public partial class GameManager : Manager
         SceneObject.KeepAcrossLoads();
         isAll = BuildConfig.Read();
         Application.Quitting += ReleaseScripts;
-        BootSteps.Report(2);
+        BootSteps.Report(BootStep.ManagerCreated);
     }
 
     protected override void OnStart() => Init();
@@ -44,7 +44,7 @@ public partial class GameManager : Manager
     /// <summary>End of the update flow (scripts may call it too): bundles, then the scripts.</summary>
     public void OnResourceInited()
     {
-        BootSteps.Report(4);
+        BootSteps.Report(BootStep.ResourcesReady);
         try
         {
             ResManager?.Initialize();

@@ -47,7 +47,7 @@ public partial class GameManager
     /// <summary>Copies the packaged resources into the data directory, skipping files already valid there.</summary>
     public IEnumerator OnExtractResource()
     {
-        BootSteps.Report(2, 1);
+        BootSteps.Report(BootStep.ExtractionBegins);
         yield return new WaitRealSeconds(0.2f);
 
         var dataPath = Util.DataPath;
@@ -131,44 +131,39 @@ public partial class GameManager
         }
 
         StoredSettings.Save();
-        BootSteps.Report(2, 2);
+        BootSteps.Report(BootStep.ExtractionEnded);
         StartRoutine(OnUpdateResource());
     }
 
-    /// <summary>Asks the server for the version, fetches its manifest, checks every first-pass file and downloads what differs.</summary>
+    /// <summary>
+    /// Asks the server for the version, fetches its manifest, checks every first-pass file and
+    /// hands what differs to the download; each step's work is in the method named after it.
+    /// </summary>
     public IEnumerator OnUpdateResource()
     {
         yield return new WaitRealSeconds(0.2f);
-
-        if (LocalNow() < UpdateStart)
-        {
-            AppConst.UpdateMode = false;
-        }
-
-        BootSteps.Report(3);
-        if (!AppConst.UpdateMode)
+        if (!BeginUpdateCheck())
         {
             OnResourceInited();
             yield break;
         }
 
-        var versionUrl = AppConst.versionUrl + "?pkgId=" + AppConst.pkgId + "&pf=" + AppConst.plantform + "&channel=" + AppConst.channel + "?v=" + UpdateTexts.Stamp(LocalNow());
+        // The version answer.
+        var versionUrl = VersionQueryUrl();
         string versionText;
         using (var request = WebRequest.Get(versionUrl))
         {
             yield return request.Send();
-            if (request.Result != WebRequestResult.Success || !TryReadVersion(request.Text, out versionText))
+            if (!TryReadVersionAnswer(request, versionUrl, out versionText))
             {
-                Log.Error($"version query {versionUrl} failed: {request.Error ?? "unusable answer \"" + Clip(request.Text) + "\""}");
                 ShowNetworkDialog(() => StartRoutine(OnUpdateResource()));
                 yield break;
             }
         }
 
-        BootSteps.Report(3, 1);
-        AppConst.versionStr = versionText;
-        var baseUrl = AppConst.updateUrl.Replace("$version", AppConst.versionStr);
-        SendUpdateMessage(UpdateTexts.CheckingVersion);
+        // The manifest.
+        BootSteps.Report(BootStep.VersionAnswered);
+        var baseUrl = UseVersion(versionText);
         var stamp = UpdateTexts.Stamp(LocalNow());
         var manifestUrl = baseUrl + ResManifest.FileName + "?v=" + stamp;
         Log.Warning("LoadUpdate---->>>" + manifestUrl);
@@ -178,17 +173,98 @@ public partial class GameManager
         {
             yield return request.Send();
             manifestBytes = request.Data ?? [];
-            manifest = request.Result == WebRequestResult.Success ? ResManifest.ParseServer(request.Text ?? string.Empty, manifestUrl) : null;
+            manifest = ReadManifestAnswer(request, manifestUrl);
             if (manifest is null)
             {
-                Log.Error($"manifest {manifestUrl} failed: {request.Error ?? "refused"}");
                 ShowNetworkDialog(() => StartRoutine(OnUpdateResource()));
                 yield break;
             }
         }
 
-        BootSteps.Report(3, 2);
+        BootSteps.Report(BootStep.ManifestArrived);
         var dataPath = Util.DataPath;
+        var firstPass = AdoptManifest(manifest, manifestBytes, baseUrl, dataPath, stamp);
+        yield return null;
+
+        // The check of the local files, a few entries a frame.
+        BootSteps.Report(BootStep.CheckBegins);
+        var count = firstPass.Count;
+        var sinceWait = 0;
+        var queued = new HashSet<string>(updateList.Select(e => e.localfile), StringComparer.Ordinal);
+        for (var i = 0; i < count; i++)
+        {
+            SendUpdateMessage(UpdateTexts.CheckingFiles);
+            SendUpdateProgress(new[] { i, count });
+            QueueIfChanged(firstPass[i], baseUrl, dataPath, stamp, queued);
+            if (++sinceWait >= EntriesPerFrame)
+            {
+                sinceWait = 0;
+                yield return null;
+            }
+        }
+
+        // The bar ends on a full step, not one short of it.
+        SendUpdateProgress(new[] { count, count });
+        yield return null;
+        BootSteps.Report(BootStep.CheckEnded);
+        Log.Info($"version {AppConst.versionStr} found: {updateList.Count} files, {updateList.Sum(e => (long)e.size)} bytes to download");
+        HandOverUpdate();
+    }
+
+    /// <summary>Reports the check's start; false when updating is off (or the update window has not opened yet).</summary>
+    private bool BeginUpdateCheck()
+    {
+        if (LocalNow() < UpdateStart)
+        {
+            AppConst.UpdateMode = false;
+        }
+
+        BootSteps.Report(BootStep.UpdateCheck);
+        return AppConst.UpdateMode;
+    }
+
+    private string VersionQueryUrl() =>
+        AppConst.versionUrl + "?pkgId=" + AppConst.pkgId + "&pf=" + AppConst.plantform + "&channel=" + AppConst.channel + "?v=" + UpdateTexts.Stamp(LocalNow());
+
+    private static bool TryReadVersionAnswer(WebRequest request, string versionUrl, out string versionText)
+    {
+        if (request.Result == WebRequestResult.Success && TryReadVersion(request.Text, out versionText))
+        {
+            return true;
+        }
+
+        Log.Error($"version query {versionUrl} failed: {request.Error ?? "unusable answer \"" + Clip(request.Text) + "\""}");
+        versionText = string.Empty;
+        return false;
+    }
+
+    /// <summary>Takes the answered version and returns its update folder's address.</summary>
+    private string UseVersion(string versionText)
+    {
+        AppConst.versionStr = versionText;
+        var baseUrl = AppConst.updateUrl.Replace("$version", AppConst.versionStr);
+        SendUpdateMessage(UpdateTexts.CheckingVersion);
+        return baseUrl;
+    }
+
+    private static ResManifest? ReadManifestAnswer(WebRequest request, string manifestUrl)
+    {
+        var manifest = request.Result == WebRequestResult.Success ? ResManifest.ParseServer(request.Text ?? string.Empty, manifestUrl) : null;
+        if (manifest is null)
+        {
+            Log.Error($"manifest {manifestUrl} failed: {request.Error ?? "refused"}");
+        }
+
+        return manifest;
+    }
+
+    /// <summary>
+    /// Stores the manifest as the local copy (it names the new version before any file arrives),
+    /// takes its versions, and splits its entries: the first pass is returned, the rest waits in
+    /// <see cref="secoundList"/> with its addresses set.
+    /// </summary>
+    private List<ResFileInfo> AdoptManifest(ResManifest manifest, byte[] manifestBytes, string baseUrl, string dataPath, string stamp)
+    {
         Directory.CreateDirectory(dataPath);
         if (!AtomicFile.Write(dataPath + ResManifest.FileName, manifestBytes))
         {
@@ -211,50 +287,38 @@ public partial class GameManager
             }
         }
 
-        yield return null;
+        return firstPass;
+    }
 
-        BootSteps.Report(3, 3);
-        var count = firstPass.Count;
-        var sinceWait = 0;
-        var queued = new HashSet<string>(updateList.Select(e => e.localfile), StringComparer.Ordinal);
-        for (var i = 0; i < count; i++)
+    /// <summary>Queues an entry whose local file is missing or differs, once, after removing the stale file.</summary>
+    private void QueueIfChanged(ResFileInfo entry, string baseUrl, string dataPath, string stamp, HashSet<string> queued)
+    {
+        if (LocalFiles.Check(dataPath, entry, out var target))
         {
-            var entry = firstPass[i];
-            SendUpdateMessage(UpdateTexts.CheckingFiles);
-            SendUpdateProgress(new[] { i, count });
-            if (!LocalFiles.Check(dataPath, entry, out var target))
-            {
-                TryDelete(target);
-                Address(entry, baseUrl, dataPath, stamp);
-                if (queued.Add(entry.localfile))
-                {
-                    updateList.Add(entry);
-                }
-            }
-
-            if (++sinceWait >= EntriesPerFrame)
-            {
-                sinceWait = 0;
-                yield return null;
-            }
+            return;
         }
 
-        // The bar ends on a full step, not one short of it.
-        SendUpdateProgress(new[] { count, count });
-        yield return null;
-        BootSteps.Report(3, 4);
-        Log.Info($"version {AppConst.versionStr} found: {updateList.Count} files, {updateList.Sum(e => (long)e.size)} bytes to download");
+        TryDelete(target);
+        Address(entry, baseUrl, dataPath, stamp);
+        if (queued.Add(entry.localfile))
+        {
+            updateList.Add(entry);
+        }
+    }
 
+    /// <summary>Nothing to fetch starts the game; on Wi-Fi or below the size that needs asking the download starts; else the player is asked.</summary>
+    private void HandOverUpdate()
+    {
         if (updateList.Count == 0)
         {
             OnResourceInited();
-            yield break;
+            return;
         }
 
         if (Util.IsWifi)
         {
             StartRoutine(OnDownloadResource());
-            yield break;
+            return;
         }
 
         long total = 0;
@@ -267,10 +331,10 @@ public partial class GameManager
         {
             UpdateDialog.Open(UpdateTexts.UpdateTitle, UpdateTexts.Ask(total), UpdateTexts.Confirm, () => StartRoutine(OnDownloadResource()), UpdateTexts.Cancel, () =>
             {
-                BootSteps.Report(3, 9);
+                BootSteps.Report(BootStep.LargeUpdateDeclined);
                 Application.Quit();
             });
-            yield break;
+            return;
         }
 
         StartRoutine(OnDownloadResource());
@@ -279,7 +343,7 @@ public partial class GameManager
     /// <summary>Hands the update list to the download queue.</summary>
     public IEnumerator OnDownloadResource()
     {
-        BootSteps.Report(3, 5);
+        BootSteps.Report(BootStep.DownloadBegins);
         yield return null;
         SendUpdateMessage(UpdateTexts.Downloading);
         var queue = DownloadManager;
@@ -308,7 +372,7 @@ public partial class GameManager
         }
 
         ShowNetworkDialog(() => DownloadManager?.ReTry());
-        BootSteps.Report(3, 6);
+        BootSteps.Report(BootStep.DownloadFailed);
         SendUpdateMessage(UpdateTexts.DownloadFailed);
     }
 
