@@ -198,6 +198,7 @@ public static class Program
     private static RenderPipeline Attach(EngineHost host)
     {
         host.AddFrameHook(FramePhase.Input, Input.Update);
+        StoredSettings.AttachTo(host);
         AudioCapture.Attach(host);
         AudioSystem.Attach(host);
         return new RenderPipeline(host);

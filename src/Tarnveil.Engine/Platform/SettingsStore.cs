@@ -5,10 +5,12 @@ namespace Tarnveil.Engine;
 
 /// <summary>
 /// Persistent key/value store of ints, floats and strings kept as one JSON file.
-/// Reads come from memory; <see cref="Save"/> replaces the file atomically.
+/// Reads come from memory; <see cref="Save"/> replaces the file atomically. The first store to
+/// save holds a lock file beside it until disposed (or its process ends), so of two running copies
+/// only one writes and neither overwrites the other's changes with an older picture.
 /// Thread-safe.
 /// </summary>
-public sealed class SettingsStore
+public sealed class SettingsStore : IDisposable
 {
     public const string DefaultFileName = "settings.json";
     private const int FormatVersion = 1;
@@ -17,6 +19,8 @@ public sealed class SettingsStore
     private readonly object saveGate = new();
     private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
     private bool dirty;
+    private FileStream? writerLock;
+    private bool lockRefused;
 
     public SettingsStore(string folder, string fileName = DefaultFileName)
     {
@@ -26,6 +30,31 @@ public sealed class SettingsStore
 
     /// <summary>The file the store reads and writes.</summary>
     public string FilePath { get; }
+
+    /// <summary>Held open without sharing by the store that writes <see cref="FilePath"/>.</summary>
+    public string LockPath => FilePath + ".lock";
+
+    /// <summary>False once another store (another running copy) was found writing the file: changes then stay in memory.</summary>
+    public bool IsWriter
+    {
+        get
+        {
+            lock (saveGate)
+            {
+                return !lockRefused;
+            }
+        }
+    }
+
+    /// <summary>Lets another store write the file.</summary>
+    public void Dispose()
+    {
+        lock (saveGate)
+        {
+            writerLock?.Dispose();
+            writerLock = null;
+        }
+    }
 
     /// <summary>True when there are changes not yet saved.</summary>
     public bool HasUnsavedChanges
@@ -111,7 +140,15 @@ public sealed class SettingsStore
                 {
                     return true;
                 }
+            }
 
+            if (!HoldWriterLock())
+            {
+                return false;
+            }
+
+            lock (gate)
+            {
                 bytes = Serialize();
                 dirty = false;
             }
@@ -129,6 +166,43 @@ public sealed class SettingsStore
             return false;
         }
     }
+
+    // Called under saveGate. A lock file that cannot be made for another reason (no folder) is no
+    // reason to refuse: the write itself then fails and says why.
+    private bool HoldWriterLock()
+    {
+        if (writerLock is not null)
+        {
+            return true;
+        }
+
+        if (lockRefused)
+        {
+            return false;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            writerLock = new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return true;
+        }
+        catch (IOException ex) when (HeldElsewhere(ex))
+        {
+            lockRefused = true;
+            Log.Warning($"Stored settings: '{FilePath}' is written by another running copy (it holds '{LockPath}'); "
+                + "changes made here are kept in memory only and not saved");
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    // Windows reports a sharing or lock violation; Linux and macOS report the lock's "would block".
+    private static bool HeldElsewhere(IOException ex) =>
+        (ex.HResult & 0xFFFF) is 32 or 33 || (!OperatingSystem.IsWindows() && ex.HResult is 11 or 35);
 
     private bool TryGet(string? key, out Value value)
     {

@@ -2,14 +2,20 @@ namespace Tarnveil.Engine;
 
 /// <summary>
 /// Process-wide stored settings (the shell's and the scripts' persistent key/value store).
-/// Backed by a <see cref="SettingsStore"/> in <see cref="Folder"/>, created on first use and
-/// saved when the application quits.
+/// Backed by a <see cref="SettingsStore"/> in <see cref="Folder"/>, created on first use, saved
+/// <see cref="SaveDelaySeconds"/> after a change on a host it is attached to, and when the
+/// application pauses or quits.
 /// </summary>
 public static class StoredSettings
 {
     private static readonly object Gate = new();
     private static string? folder;
     private static SettingsStore? store;
+    private static double? saveDue;
+    private static Task pendingSave = Task.CompletedTask;
+
+    /// <summary>How long after a change the attached hosts save it; changes in between go with it in one write.</summary>
+    public static double SaveDelaySeconds { get; set; } = 1.0;
 
     /// <summary>The user's config folder for this product, e.g. ~/.config/Tarnveil.</summary>
     public static string DefaultFolder
@@ -41,8 +47,7 @@ public static class StoredSettings
         {
             lock (Gate)
             {
-                store?.Save();
-                store = null;
+                CloseStore();
                 folder = value;
             }
         }
@@ -53,8 +58,64 @@ public static class StoredSettings
     {
         lock (Gate)
         {
-            store?.Save();
-            store = null;
+            CloseStore();
+        }
+    }
+
+    // Under Gate: a save already running finishes first, then the old store lets go of its lock.
+    private static void CloseStore()
+    {
+        WaitForPendingSave();
+        store?.Save();
+        store?.Dispose();
+        store = null;
+        saveDue = null;
+    }
+
+    /// <summary>Saves changes soon after they are made, on <paramref name="host"/>'s frames and off its thread.</summary>
+    public static void AttachTo(EngineHost host) => host.AddFrameHook(FramePhase.EndOfFrame, () => SaveWhenDue(host.Clock.RealtimeAsDouble));
+
+    /// <summary>Blocks until a save started by the frames has finished (quit, tests).</summary>
+    public static void WaitForPendingSave()
+    {
+        Task running;
+        lock (Gate)
+        {
+            running = pendingSave;
+        }
+
+        running.Wait();
+    }
+
+    private static void SaveWhenDue(double now)
+    {
+        lock (Gate)
+        {
+            if (store is not { HasUnsavedChanges: true, IsWriter: true } open)
+            {
+                saveDue = null;
+                return;
+            }
+
+            saveDue ??= now + SaveDelaySeconds;
+            if (now < saveDue || !pendingSave.IsCompleted)
+            {
+                return;
+            }
+
+            saveDue = null;
+            // The write flushes to disk; the frame does not wait for it.
+            pendingSave = Task.Run(() =>
+            {
+                try
+                {
+                    open.Save();
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex, "saving stored settings");
+                }
+            });
         }
     }
 

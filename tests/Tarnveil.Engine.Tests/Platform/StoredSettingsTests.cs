@@ -33,7 +33,7 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal("Đang tải \"data\"\n", again.GetString("tên"));
         Assert.False(again.HasKey("gone"));
         Assert.False(again.HasUnsavedChanges);
-        Assert.DoesNotContain(Directory.GetFiles(dir.Path), f => !f.EndsWith("settings.json", StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(dir.Path), f => !f.EndsWith("settings.json", StringComparison.Ordinal) && f != store.LockPath);
     }
 
     [Fact]
@@ -156,6 +156,71 @@ public sealed class StoredSettingsTests : IDisposable
         {
             StoredSettings.Folder = old;
             Application.Reset();
+        }
+    }
+
+    [Fact]
+    public void OnlyOneStoreWritesTheFileAndSaysSoUntilTheWriterLetsGo()
+    {
+        using var first = new SettingsStore(dir.Path);
+        first.SetInt("Tarnveil_BackSound", 0);
+        Assert.True(first.Save());
+
+        using var log = new LogRecorder();
+        using var second = new SettingsStore(dir.Path);
+        Assert.Equal(0, second.GetInt("Tarnveil_BackSound", 1));
+        second.SetInt("Tarnveil_BackSound", 1);
+        Assert.False(second.Save());
+        Assert.False(second.Save());
+        Assert.False(second.IsWriter);
+        Assert.Single(log.Entries, w => w.Level == LogLevel.Warning && w.Message.Contains("written by another running copy") && w.Message.Contains(second.FilePath));
+        Assert.Equal(0, new SettingsStore(dir.Path).GetInt("Tarnveil_BackSound", 1));
+
+        first.SetString("more", "x");
+        Assert.True(first.Save());
+        first.Dispose();
+        using var third = new SettingsStore(dir.Path);
+        third.SetInt("Tarnveil_BackSound", 1);
+        Assert.True(third.Save());
+        Assert.Equal("x", new SettingsStore(dir.Path).GetString("more"));
+    }
+
+    [Fact]
+    public void AChangeReachesTheDiskSoonAfterOnTheFramesInOneWrite()
+    {
+        ProcessState.Reset();
+        var old = StoredSettings.Folder;
+        using var host = new EngineHost(new ManualTimeSource());
+        try
+        {
+            StoredSettings.Folder = dir.Path;
+            StoredSettings.AttachTo(host);
+            var file = Path.Combine(dir.Path, SettingsStore.DefaultFileName);
+
+            StoredSettings.SetInt("Tarnveil_BackSound", 0);
+            host.Step(30, 1f / 60);
+            StoredSettings.SetString("appVersion", "2.0");
+            host.Step(25, 1f / 60);
+            StoredSettings.WaitForPendingSave();
+            Assert.False(File.Exists(file));
+
+            // A second after the first change both are on disk, as a killed process would leave them.
+            host.Step(10, 1f / 60);
+            StoredSettings.WaitForPendingSave();
+            var written = new SettingsStore(dir.Path);
+            Assert.Equal(0, written.GetInt("Tarnveil_BackSound", 1));
+            Assert.Equal("2.0", written.GetString("appVersion"));
+            var stamp = File.GetLastWriteTimeUtc(file);
+            File.SetLastWriteTimeUtc(file, stamp.AddDays(-1));
+
+            host.Step(120, 1f / 60);
+            StoredSettings.WaitForPendingSave();
+            Assert.Equal(stamp.AddDays(-1), File.GetLastWriteTimeUtc(file));
+        }
+        finally
+        {
+            StoredSettings.Folder = old;
+            ProcessState.Reset();
         }
     }
 }
