@@ -34,6 +34,9 @@ public sealed class DesktopOptions
     /// <summary>Page the log console opens on, expanded, at its first frame.</summary>
     public DebugType? ConsolePage { get; private set; }
 
+    /// <summary>Text copied through the platform side and read back from the clipboard once the boot has set it up.</summary>
+    public string? ClipboardText { get; private set; }
+
     /// <summary>"main" or "worker": fail on purpose once crash reporting is set up.</summary>
     public string? Crash { get; private set; }
 
@@ -74,6 +77,7 @@ public sealed class DesktopOptions
           --upload-url URL       voice message upload address (for example http://127.0.0.1:18080/upload.php)
           --console PAGE         open the log console on PAGE (console, memory, system, screen,
                                  quality or environment); F12 shows or hides it
+          --clipboard TEXT       copy TEXT through the platform side, read the clipboard back, print it
           --crash main|worker    fail on purpose on that thread once crash reporting is set up
           --log CHANNELS         show only these log channels on the console, comma-separated
                                  (engine, render, sound, assets, input, nav, physics, net, update,
@@ -155,6 +159,15 @@ public sealed class DesktopOptions
                     }
 
                     o.ConsolePage = page;
+                    break;
+                case "--clipboard":
+                    o.ClipboardText = Next();
+                    if (o.ClipboardText is null)
+                    {
+                        error = "--clipboard needs a text";
+                        return null;
+                    }
+
                     break;
                 case "--crash":
                     o.Crash = Next();

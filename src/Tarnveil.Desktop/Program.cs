@@ -88,6 +88,7 @@ public static class Program
         UseMicrophone(options, windowed: false);
         StartContent(options, fonts);
         var stats = new FrameStatistics();
+        var clipboard = new ClipboardDrill(options.ClipboardText);
         var frames = options.Frames > 0 ? options.Frames : 60;
 
         // Paced like a window at 30 frames a second, so downloads and the socket get real time to answer.
@@ -98,6 +99,7 @@ public static class Program
             host.RunFrame();
             stats.FrameDone();
             CrashDrill.Tick(options.Crash);
+            clipboard.Tick();
             pacer.Wait();
         }
 
@@ -128,6 +130,7 @@ public static class Program
         }
 
         var stats = new FrameStatistics();
+        var clipboard = new ClipboardDrill(options.ClipboardText);
         var pacer = new FramePacer(host.Clock);
         host.Clock.TargetFrameRate = 30;
         if (options.ScreenshotPath is { } shot)
@@ -148,6 +151,7 @@ public static class Program
             host.RunFrame();
             stats.FrameDone();
             CrashDrill.Tick(options.Crash);
+            clipboard.Tick();
             pacer.Wait();
         }
 

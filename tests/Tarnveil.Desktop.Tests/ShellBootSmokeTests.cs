@@ -96,6 +96,25 @@ public class ShellBootSmokeTests
         }
     }
 
+    [XvfbFact]
+    public void Text_copied_through_the_desktop_platform_side_comes_back_from_the_window_systems_clipboard()
+    {
+        var dir = Directory.CreateTempSubdirectory("tarnveil-clipboard-smoke-");
+        try
+        {
+            var app = PackedCopy(dir.FullName);
+            const string text = "Mã mời: TV-2026 你好";
+            var (code, output) = DesktopProcess.RunCopy(
+                Path.Combine(app, "Tarnveil.Desktop.dll"), "--fixed-step", "--frames", "20", "--platform-side", "desktop", "--clipboard", text, "--data-dir", Path.Combine(dir.FullName, "data"));
+            Assert.True(code == 0, $"exit code {code}\n{output}");
+            Assert.Contains($"clipboard drill: read back '{text}'", output);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     /// <summary>
     /// The executable copied with the packed demo content beside it, and an update address where nobody
     /// listens, so the update check fails the same way on every machine.
