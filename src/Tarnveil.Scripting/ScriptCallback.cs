@@ -37,6 +37,9 @@ public sealed class ScriptCallback
         }
     }
 
+    /// <summary>A handle of its own on the same function, so releasing it leaves other users of the function alone.</summary>
+    public ScriptCallback Copy() => new(host, Function!);
+
     public void Release()
     {
         Function = null;

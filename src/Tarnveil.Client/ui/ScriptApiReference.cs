@@ -9,6 +9,16 @@ public static class ScriptApiReference
 {
     public const string RegenerateCommand = "tools/write-script-api.sh";
 
+    /// <summary>What a script author needs to know beyond the member list.</summary>
+    private static readonly Dictionary<string, string> Notes = new(StringComparer.Ordinal)
+    {
+        ["TweenEase"] = "The ease numbers `TweenUtils.SetEase` takes (1 = linear). Vector tweens keep `OutQuad` unless set; `SetLoops(t, n)` loops by restarting.",
+        ["TweenUtils"] = "Value tweens call the function every frame with the current value; the shell holds the function until the tween completes. `OnComplete` replaces the completion step, so a value tween's function is then kept. -1 loops run forever.",
+        ["UiTextInput"] = "Touching the field takes the keyboard; `OnChanged` gets the new text as `Data`, `OnSubmit` fires on Enter (Ctrl+Enter in multi-line fields). Control characters are dropped and text beyond `MaxLength` is cut, each with a log line.",
+        ["StepNumberExtension"] = "Register it for a package item with children \"value\", \"minus\" and \"plus\": `UiPackage.RegisterItemClass(url, \"StepNumberExtension\")`. `onChange` gets the new value as `Data`.",
+        ["EventListener"] = "Handlers receive the `EventContext`; adding the same function twice keeps one.",
+    };
+
     /// <summary>A host with every class of the shell bound, as the scripts get it.</summary>
     public static ScriptApi DescribeShell()
     {
@@ -55,6 +65,12 @@ public static class ScriptApiReference
             if (notes.Count > 0)
             {
                 text.AppendLine(char.ToUpperInvariant(notes[0][0]) + string.Join("; ", notes)[1..] + ".");
+                text.AppendLine();
+            }
+
+            if (Notes.TryGetValue(type.Name, out var note))
+            {
+                text.AppendLine(note);
                 text.AppendLine();
             }
 

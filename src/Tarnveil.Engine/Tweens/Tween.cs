@@ -129,6 +129,13 @@ public sealed class Tween
         return this;
     }
 
+    /// <summary>Makes <paramref name="callback"/> the only completion callback, dropping those added before.</summary>
+    public Tween SetOnComplete(Action? callback)
+    {
+        onComplete = callback;
+        return this;
+    }
+
     public void Pause() => IsPaused = true;
 
     public void Play() => IsPaused = false;

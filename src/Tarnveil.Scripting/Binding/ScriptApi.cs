@@ -78,7 +78,7 @@ public sealed class ScriptApi
             {
                 if (key.TryRead<string>(out var constant) && constant != "__binding" && value.Type is not (LuaValueType.Function or LuaValueType.Nil or LuaValueType.Table))
                 {
-                    members.Add(new ScriptApiMember(LuaText.FromLua(constant), ScriptApiMemberKind.Constant, [], value.Type.ToString().ToLowerInvariant(), false));
+                    members.Add(new ScriptApiMember(LuaText.FromLua(constant), ScriptApiMemberKind.Constant, [], value.Type.ToString().ToLowerInvariant() + " = " + value.ToString(), false));
                 }
             }
 
