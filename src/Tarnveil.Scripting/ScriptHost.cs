@@ -8,7 +8,7 @@ using Tarnveil.Engine;
 namespace Tarnveil.Scripting;
 
 /// <summary>
-/// One Lua state and everything around it: the 5.1-style prelude, the C# modules ("bit", "cjson", "lpeg", "re",
+/// One Lua state and everything around it: the 5.1-style prelude, the C# modules ("bit", "cjson", "lpeg", "re", "pb",
 /// "cjson.safe", "socket.core"), script sources for require/dofile, calls by dotted name, bindings
 /// of C# types, and a guard against runaway calls. Main thread only, except <see cref="Cancel"/>.
 /// </summary>
@@ -40,6 +40,7 @@ public sealed class ScriptHost : IDisposable
         JsonModule.Install(this);
         SocketModule.Install(this);
         Lpeg.LpegModule.Install(this);
+        Pb.PbModule.Install(this);
         Coroutines = new CoroutineBridge(this);
         Coroutines.Install();
     }
