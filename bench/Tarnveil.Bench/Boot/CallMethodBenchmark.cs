@@ -35,7 +35,7 @@ public class CallMethodBenchmark
         Log.ConsoleSink = false;
         host = new EngineHost();
         _ = new SceneObject("GameManager");
-        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua)!;
         lua.Scripts!.DoString(Script);
         buffer = new ByteBuffer([1, 2, 3, 4]);
 

@@ -48,9 +48,9 @@ public class FloodBenchmark
         Log.ConsoleSink = false;
         host = new EngineHost();
         var facade = AppFacade.Instance;
-        lua = facade.AddManager<LuaManager>(ManagerName.Lua).Scripts!;
+        lua = facade.AddManager<LuaManager>(ManagerName.Lua)!.Scripts!;
         lua.DoString(Handler);
-        manager = facade.AddManager<NetworkManager>(ManagerName.Network);
+        manager = facade.AddManager<NetworkManager>(ManagerName.Network)!;
         manager.Dispatcher = pair =>
         {
             lua.Call("Network.OnSocket", pair.Key, pair.Value);

@@ -61,11 +61,11 @@ public class LoopbackBenchmark
         host = new EngineHost();
         var facade = AppFacade.Instance;
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
-        lua = facade.AddManager<LuaManager>(ManagerName.Lua).Scripts!;
+        lua = facade.AddManager<LuaManager>(ManagerName.Lua)!.Scripts!;
         lua.DoString(Handler);
         ready = new ByteBuffer(item[2..], 2);
 
-        manager = facade.AddManager<NetworkManager>(ManagerName.Network);
+        manager = facade.AddManager<NetworkManager>(ManagerName.Network)!;
         shellDispatch = manager.Dispatcher!;
         AppConst.SocketAddress = "127.0.0.1";
         AppConst.SocketPort = server.Port;

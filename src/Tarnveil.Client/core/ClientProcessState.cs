@@ -7,8 +7,11 @@ namespace Tarnveil;
 /// <summary>The shell's process-wide state, put back by <see cref="ProcessState.Reset"/>.</summary>
 internal static class ClientProcessState
 {
-    // Runs when the assembly loads, before any of its statics can hold anything.
+    // Runs when the assembly loads, before any of its statics can hold anything; this is what
+    // lets the engine own one reset without knowing the layers above it.
+#pragma warning disable CA2255
     [ModuleInitializer]
+#pragma warning restore CA2255
     internal static void Register() => ProcessState.Register("shell", Reset);
 
     private static void Reset()

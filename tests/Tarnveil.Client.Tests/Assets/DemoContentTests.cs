@@ -22,7 +22,7 @@ public sealed class DemoContentTests : DataDirFixture
         AppFacade.Reset();
         var managers = new SceneObject("GameManager");
         managers.KeepAcrossLoads();
-        resources = AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+        resources = AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource)!;
         resources.Initialize();
     }
 

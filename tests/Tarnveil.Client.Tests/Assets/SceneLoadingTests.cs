@@ -14,12 +14,12 @@ public sealed class SceneLoadingTests : DataDirFixture
         AppFacade.Reset();
         var managers = new SceneObject("GameManager");
         managers.KeepAcrossLoads();
-        scripts = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).Scripts!;
+        scripts = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua)!.Scripts!;
         scripts.DoString("""
             reports = {}
             function OnSceneProgress(name, p) reports[#reports + 1] = name .. "=" .. string.format("%.3f", p) end
             """);
-        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource).Initialize();
+        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource)!.Initialize();
         SceneLoading.fadeTime = 1f;
     }
 

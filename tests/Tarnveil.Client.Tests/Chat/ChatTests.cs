@@ -314,7 +314,7 @@ public sealed class ChatTests : IDisposable
     {
         UiObjectFactory.Reset();
         _ = new SceneObject("GameManager");
-        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua)!;
         using var log = new LogRecorder();
         lua.Scripts!.DoString("""
             UiPackage.RegisterItemClass("ui://Chat/ChatPanel", "ChatPanelExtession")

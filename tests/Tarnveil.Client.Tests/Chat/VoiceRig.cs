@@ -35,8 +35,8 @@ public sealed class VoiceRig : IAsyncDisposable
         Server.StartAsync().GetAwaiter().GetResult();
         AudioRecorder.uploadUrl = Server.VoiceUploadUrl;
         var facade = AppFacade.Instance;
-        Lua = facade.AddManager<LuaManager>(ManagerName.Lua);
-        Sound = facade.AddManager<SoundManager>(ManagerName.Sound);
+        Lua = facade.AddManager<LuaManager>(ManagerName.Lua)!;
+        Sound = facade.AddManager<SoundManager>(ManagerName.Sound)!;
         Lua.Scripts!.DoString(Script, "voice-rig");
         Recorder = new SceneObject("Voice").AddComponent<AudioRecorder>();
         Host.Step();

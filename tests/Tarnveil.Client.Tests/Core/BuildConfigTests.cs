@@ -65,7 +65,7 @@ public sealed class BuildConfigTests : IDisposable
     public void The_game_manager_reads_the_configuration_when_created()
     {
         BuildConfig.LoadText = name => name == "plantformConfig" ? "{\"isAll\": true, \"pkgId\": \"x\"}" : null;
-        var manager = AppFacade.Instance.AddManager<GameManager>(ManagerName.Game);
+        var manager = AppFacade.Instance.AddManager<GameManager>(ManagerName.Game)!;
         Assert.True(manager.isAll);
         Assert.Equal("x", AppConst.pkgId);
         Assert.True(manager.SceneObject.IsKeptAcrossLoads);

@@ -75,8 +75,8 @@ public sealed class FrameworkTests : IDisposable
         var facade = AppFacade.Instance;
         Assert.Null(facade.GetManager<TimerManager>("Nope"));
 
-        var first = facade.AddManager<TimerManager>(ManagerName.Timer);
-        var second = facade.AddManager<TimerManager>(ManagerName.Timer);
+        var first = facade.AddManager<TimerManager>(ManagerName.Timer)!;
+        var second = facade.AddManager<TimerManager>(ManagerName.Timer)!;
         Assert.Same(first, second);
         Assert.Same(first, facade.GetManager<TimerManager>(ManagerName.Timer));
         Assert.Equal("GameManager", first.SceneObject.Name);

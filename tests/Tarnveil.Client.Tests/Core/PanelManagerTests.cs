@@ -20,8 +20,8 @@ public sealed class PanelManagerTests : IDisposable
         gui = new SceneObject("GuiCamera") { Tag = PanelManager.ParentTag };
         File.WriteAllBytes(Path.Combine(shell.DataDir, "bag" + AppConst.ExtName),
             new AssetBundleWriter("bag" + AppConst.ExtName).AddText("BagPanel", PanelJson, AssetKind.Template).ToArray());
-        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource).Initialize();
-        panels = AppFacade.Instance.AddManager<PanelManager>(ManagerName.Panel);
+        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource)!.Initialize();
+        panels = AppFacade.Instance.AddManager<PanelManager>(ManagerName.Panel)!;
     }
 
     public void Dispose()

@@ -11,7 +11,7 @@ public sealed class TimerManagerTests : IDisposable
     [Fact]
     public void Paused_timers_are_skipped_until_resumed_and_removed_ones_go_after_the_next_run()
     {
-        var timers = AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer);
+        var timers = AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer)!;
         timers.StopTimer();
         var a = Target("a");
         var b = Target("b");
@@ -37,7 +37,7 @@ public sealed class TimerManagerTests : IDisposable
     [Fact]
     public void The_timer_runs_at_once_and_then_every_interval()
     {
-        var timers = AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer);
+        var timers = AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer)!;
         var a = Target("a");
         timers.AddTimerEvent(a.info);
 
@@ -55,7 +55,7 @@ public sealed class TimerManagerTests : IDisposable
     [Fact]
     public void A_failing_target_is_logged_and_the_others_still_run()
     {
-        var timers = AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer);
+        var timers = AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer)!;
         var bad = new SceneObject("bad").AddComponent<Counter>();
         bad.Fail = true;
         var good = Target("good");

@@ -129,7 +129,7 @@ public sealed class DemoGameTests : IClassFixture<DemoContentFixture>, IDisposab
         rig.RunUntilInWorld();
 
         Assert.True(retry.IsDisposed);
-        Assert.Empty(rig.Dialogs.Where(d => d.title == "Nhắc nhở"));
+        Assert.DoesNotContain(rig.Dialogs, d => d.title == "Nhắc nhở");
     }
 
     private List<double> Progress()

@@ -32,7 +32,7 @@ public sealed class CrashReportingTests : IDisposable
 
     private CrashReporter SetUp()
     {
-        var setup = AppFacade.Instance.AddManager<CrashReporter>(ManagerName.CrashReport);
+        var setup = AppFacade.Instance.AddManager<CrashReporter>(ManagerName.CrashReport)!;
         shell.Host.Step();
         return setup;
     }

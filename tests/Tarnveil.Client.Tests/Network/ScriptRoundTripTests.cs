@@ -63,7 +63,7 @@ public sealed class ScriptRoundTripTests : IAsyncDisposable
         NetworkManager.ResetStatistics();
         var facade = AppFacade.Instance;
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
-        lua = facade.AddManager<LuaManager>(ManagerName.Lua);
+        lua = facade.AddManager<LuaManager>(ManagerName.Lua)!;
         facade.AddManager<NetworkManager>(ManagerName.Network);
         lua.Scripts!.AddSearchPath(RepoPaths.LuaContent);
         lua.Scripts.DoString(Script, "round-trip");

@@ -15,7 +15,7 @@ public sealed class SocketDispatchTests : IDisposable
     {
         Heard.Clear();
         NetworkManager.ResetStatistics();
-        manager = AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
+        manager = AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network)!;
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(ListeningCommand));
     }
 

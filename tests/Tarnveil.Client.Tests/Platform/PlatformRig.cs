@@ -12,7 +12,7 @@ public sealed class PlatformRig : IDisposable
     public PlatformRig(bool withSide = true)
     {
         _ = new SceneObject("GameManager");
-        Lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        Lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua)!;
         Scripts.DoString("""
             heard = {}
             Game = {}

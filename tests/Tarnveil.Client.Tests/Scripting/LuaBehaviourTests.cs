@@ -12,7 +12,7 @@ public sealed class LuaBehaviourTests : IDisposable
     public LuaBehaviourTests()
     {
         _ = new SceneObject("GameManager");
-        lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua)!;
         Scripts.DoString("""
             calls = {}
             local function note(text) calls[#calls + 1] = text end

@@ -12,7 +12,7 @@ public sealed class ScriptBindingTests : IDisposable
     public ScriptBindingTests()
     {
         _ = new SceneObject("GameManager");
-        lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua)!;
     }
 
     private ScriptHost Scripts => lua.Scripts!;

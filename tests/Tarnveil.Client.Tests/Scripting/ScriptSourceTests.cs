@@ -27,7 +27,7 @@ public sealed class ScriptSourceTests : IDisposable
             ["Main.lua"] = "function Main() hello = require('Extra.Deep.Hello').text end",
             ["Config/LuaBundles.lua"] = "LuaBundles = { 'lua/lua_extra_deep.tvb', 'lua/LUA_LOGIC.tvb', 'lua/lua_gone.tvb' }",
         });
-        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua)!;
 
         lua.InitStart();
 
@@ -46,7 +46,7 @@ public sealed class ScriptSourceTests : IDisposable
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(shell.DataDir, "lua", "Main.lua"), "function Main() started = true end");
         File.WriteAllText(Path.Combine(folder, "Game.lua"), "Game = { loose = true }");
-        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua)!;
 
         lua.InitStart();
         lua.DoFile("Logic/Game");
@@ -59,7 +59,7 @@ public sealed class ScriptSourceTests : IDisposable
     [Fact]
     public void A_missing_script_file_is_a_script_error_naming_it()
     {
-        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua)!;
 
         var error = Assert.Throws<Tarnveil.Scripting.ScriptException>(() => lua.DoFile("Logic/Nowhere"));
 

@@ -32,7 +32,7 @@ public sealed class ScriptUiTests : IDisposable
     public ScriptUiTests()
     {
         _ = new SceneObject("GameManager");
-        lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua)!;
         Assert.NotNull(UiPackage.AddPackage("UI/ScriptUi", Encoding.UTF8.GetBytes(PackageJson)));
     }
 

@@ -29,7 +29,7 @@ public sealed class TextInputTests : IDisposable
     public TextInputTests()
     {
         _ = new SceneObject("GameManager");
-        lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua)!;
         Clipboard.Device = new MemoryClipboard();
         Assert.NotNull(UiPackage.AddPackage("UI/Form", Encoding.UTF8.GetBytes(PackageJson)));
         Scripts.DoString("""

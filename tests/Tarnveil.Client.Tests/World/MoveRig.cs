@@ -21,7 +21,7 @@ public abstract class MoveRig : IDisposable
         Graphics.Device = new NullGraphicsDevice();
         WorldComponents.Register();
         _ = new SceneObject("GameManager");
-        Scripts = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).Scripts!;
+        Scripts = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua)!.Scripts!;
         Scripts.DoString("""
             calls = {}
             local function p(v) return string.format("(%.1f,%.1f)", v.x, v.z) end
