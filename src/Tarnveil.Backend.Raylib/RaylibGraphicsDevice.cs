@@ -228,10 +228,14 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
         if (shader is not null && material is not null && pass >= 0 && pass < shader.Passes.Length)
         {
+            // A blit replaces the target: no blending, which also spares reading the target back.
             var program = shader.Passes[pass];
             RL.BeginShaderMode(program.Shader);
             ApplyUniforms(program, material.Properties, src);
+            Rlgl.DisableColorBlend();
             DrawFullTarget(src ?? white, source is RenderTexture, w, h);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             RL.EndShaderMode();
         }
         else
@@ -408,7 +412,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     private void ApplyUniforms(GpuProgram program, ShaderProperties properties, Raylib_cs.Texture2D? source)
     {
-        foreach (var (name, value) in Shader.Globals.All)
+        foreach (var (name, value) in Shader.Globals)
         {
             if (!properties.Contains(name))
             {
@@ -416,7 +420,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             }
         }
 
-        foreach (var (name, value) in properties.All)
+        foreach (var (name, value) in properties)
         {
             SetUniform(program, name, value);
         }

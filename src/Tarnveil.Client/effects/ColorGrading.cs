@@ -30,6 +30,9 @@ public sealed class ColorGrading : PostEffectBase
     [NonSerialized]
     public RenderTexture? tex;
 
+    // The settings the table was last drawn with; an unchanged table is not drawn again.
+    private (float, float, float, float, float)? drawnWith;
+
     public void SetValues(float exposure, float temperature, float tint, float hue, float saturation, float contrast)
     {
         this.exposure = exposure;
@@ -100,6 +103,13 @@ public sealed class ColorGrading : PostEffectBase
             _mat = new Material(generator, "ColorGradingLut");
             tex?.Release();
             tex = new RenderTexture(LutWidth, LutSize, 0, RenderTextureFormat.Argb32, "ColorGrading");
+            drawnWith = null;
+        }
+
+        var settings = (temperature, tint, HUE, saturation, contrast);
+        if (drawnWith == settings && !tex!.IsReleased)
+        {
+            return true;
         }
 
         tex!.FilterMode = FilterMode.Bilinear;
@@ -112,6 +122,7 @@ public sealed class ColorGrading : PostEffectBase
         _mat.SetFloat("_Contrast", contrast);
         _mat.SetVector("_Balance", new Vector4(balance, 0f));
         Graphics.Blit(null, tex, _mat, 0);
+        drawnWith = settings;
         return true;
     }
 }

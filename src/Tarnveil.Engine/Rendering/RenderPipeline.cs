@@ -95,9 +95,37 @@ public sealed class RenderPipeline : IDisposable
     /// <summary>Draws one camera into its target through its image effects; returns the mesh draws.</summary>
     public static int RenderCamera(Camera camera, IGraphicsDevice device)
     {
-        var effects = device.SupportsImageEffects
-            ? camera.SceneObject.Components.Where(c => c is IImageEffect && c.IsActiveAndEnabled).Cast<IImageEffect>().ToList()
-            : [];
+        var effects = RentEffectList();
+        if (device.SupportsImageEffects)
+        {
+            var components = camera.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is IImageEffect effect && components[i].IsActiveAndEnabled)
+                {
+                    effects.Add(effect);
+                }
+            }
+        }
+
+        try
+        {
+            return RenderCamera(camera, device, effects);
+        }
+        finally
+        {
+            effects.Clear();
+            SpareEffectLists.Push(effects);
+        }
+    }
+
+    // Lists for the effect chain are reused (a camera drawn from inside an effect takes another one).
+    private static readonly Stack<List<IImageEffect>> SpareEffectLists = new();
+
+    private static List<IImageEffect> RentEffectList() => SpareEffectLists.Count > 0 ? SpareEffectLists.Pop() : [];
+
+    private static int RenderCamera(Camera camera, IGraphicsDevice device, List<IImageEffect> effects)
+    {
         var final = camera.TargetTexture;
         var w = camera.PixelWidth;
         var h = camera.PixelHeight;

@@ -86,7 +86,13 @@ public sealed class RenderTexture : Texture
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
-        var i = FreeTemporaries.FindIndex(t => t.Width == width && t.Height == height && t.DepthBits == depthBits && t.Format == format);
+        // A plain loop: image effects ask every frame, and a capturing predicate would allocate each time.
+        var i = FreeTemporaries.Count - 1;
+        while (i >= 0 && !FreeTemporaries[i].Fits(width, height, depthBits, format))
+        {
+            i--;
+        }
+
         RenderTexture rt;
         if (i >= 0)
         {
@@ -120,6 +126,9 @@ public sealed class RenderTexture : Texture
             old.Release();
         }
     }
+
+    private bool Fits(int width, int height, int depthBits, RenderTextureFormat format) =>
+        Width == width && Height == height && DepthBits == depthBits && Format == format;
 
     /// <summary>Frees every pooled spare (used when the device goes away).</summary>
     public static void ClearTemporaryPool()

@@ -11,6 +11,9 @@ public sealed class ShaderProperties
 
     public IEnumerable<KeyValuePair<string, ShaderValue>> All => values;
 
+    /// <summary>The values without boxing an enumerator (the backend walks them on every draw).</summary>
+    public Dictionary<string, ShaderValue>.Enumerator GetEnumerator() => values.GetEnumerator();
+
     public void Set(string name, ShaderValue value) => values[name] = value;
 
     public bool TryGet(string name, out ShaderValue value) => values.TryGetValue(name, out value);

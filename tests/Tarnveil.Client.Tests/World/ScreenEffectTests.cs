@@ -51,6 +51,17 @@ public sealed class ScreenEffectTests : CameraRig
 
         Assert.Same(table, grading.tex);
         Assert.Equal(inUse, RenderTexture.TemporariesInUse);
+
+        // The table is drawn again only when a setting it holds changes (exposure is not in it).
+        int TableDraws() => Device.Commands.Count(c => c.Kind == "blit" && ReferenceEquals(c.Target, table));
+        Assert.Equal(1, TableDraws());
+        grading.exposure = 1;
+        grading.OnRenderImage(source, dest);
+        Assert.Equal(1, TableDraws());
+        grading.saturation = 0.5f;
+        grading.OnRenderImage(source, dest);
+        grading.OnRenderImage(source, dest);
+        Assert.Equal(2, TableDraws());
         var quarter = Device.Commands.First(c => c.Kind == "blit" && c.Pass == 0 && ReferenceEquals(c.Material, radial._Material));
         Assert.Equal((320, 180), (quarter.Target!.Width, quarter.Target.Height));
         Assert.Same(table, grading._Material!.GetTexture("_LogLut"));
