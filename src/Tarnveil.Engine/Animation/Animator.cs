@@ -391,13 +391,13 @@ public sealed class Animator : Component
         var a = controller!.States[current.State].Clip;
         if (a is not null)
         {
-            Sample(a, ClipTime(current), poseA, stampA);
+            Sample(a, ClipTime(current), second: false);
         }
 
         var b = hasNext ? controller.States[next.State].Clip : null;
         if (b is not null)
         {
-            Sample(b, ClipTime(next), poseB, stampB);
+            Sample(b, ClipTime(next), second: true);
         }
 
         var w = hasNext && fadeDuration > 0 ? Math.Clamp(fadeElapsed / fadeDuration, 0f, 1f) : 0f;
@@ -439,9 +439,12 @@ public sealed class Animator : Component
         return s.Loop ? p.Time - (MathF.Floor(p.Time / length) * length) : Math.Clamp(p.Time, 0f, length);
     }
 
-    private void Sample(AnimationClip clip, float time, Pose[] into, int[] stamps)
+    private void Sample(AnimationClip clip, float time, bool second)
     {
+        // Binding may grow the pose arrays, so they are picked up after it.
         var map = Bind(clip);
+        var into = second ? poseB : poseA;
+        var stamps = second ? stampB : stampA;
         for (var t = 0; t < map.Length; t++)
         {
             var slot = map[t];

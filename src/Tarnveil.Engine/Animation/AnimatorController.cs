@@ -100,7 +100,8 @@ public sealed class AnimatorTransition
 ///   "transitions": [ { "from": "idle", "to": "run", "duration": 0.2,
 ///                      "conditions": [ { "parameter": "IsRun", "mode": "if" } ] },
 ///                    { "from": "*", "to": "hit", "duration": 0.1, "conditions": [ ... ] },
-///                    { "from": "attack", "to": "idle", "duration": 0.2, "exitTime": 0.9 } ] }
+///                    { "from": "attack", "to": "idle", "duration": 0.2, "exitTime": 0.9 } ],
+///   "events": [ { "clip": "attack", "time": 0.35, "function": "OnAttackHit", "text": "right" } ] }
 /// </code>
 /// "clips" names one model (or a list of them) whose clips the states pick by name.
 /// </summary>
@@ -244,6 +245,21 @@ public sealed class AnimatorController
                     Num(c, "threshold", 0f))).ToList();
                 float? exit = t.TryGetProperty("exitTime", out var e) && e.ValueKind == JsonValueKind.Number ? e.GetSingle() : null;
                 transitions.Add(new AnimatorTransition(from is null or "*" or "any" ? null : from, Str(t, "to") ?? string.Empty, Num(t, "duration", 0.25f), exit, conditions));
+            }
+
+            // Clip events: a method sent by message at a time into a clip the states play.
+            foreach (var e in Array(root, "events"))
+            {
+                var clipName = Str(e, "clip") ?? string.Empty;
+                var method = Str(e, "function") ?? string.Empty;
+                var clip = states.Select(st => st.Clip).FirstOrDefault(c => c?.Name == clipName);
+                if (clip is null || method.Length == 0)
+                {
+                    Log.Error($"Animator controller '{origin}': event '{method}' names clip '{clipName}', which no state plays; ignored");
+                    continue;
+                }
+
+                clip.AddEvent(new AnimationEvent(Num(e, "time", 0f), method, Str(e, "text")));
             }
 
             if (states.Count == 0)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pool;
 using Tarnveil.Client.Tests.Boot;
 using Tarnveil.Engine;
@@ -67,6 +68,61 @@ public sealed class DemoContentTests : DataDirFixture
         Assert.NotNull(SceneObject.Find("Rock_0"));
         Assert.Null(SceneObject.Find("House_A"));
         Assert.True(ResourceManager.SceneFileExist("Field"));
+    }
+
+    [Fact]
+    public void The_town_is_lit_and_its_people_animate_while_the_fountain_sprays_and_the_torch_leaves_a_trail()
+    {
+        var problems = new List<string>();
+        void Listen(LogEntry e)
+        {
+            // The resource manager's own trace of each file it loads is not a complaint.
+            if (e.Level >= LogLevel.Warning && !e.Message.StartsWith("LoadFile::", StringComparison.Ordinal))
+            {
+                problems.Add(e.Message);
+            }
+        }
+
+        Log.AddListener(Listen);
+        try
+        {
+            SceneLoading.sceneName = "town";
+            SceneLoading.fadeTime = 0f;
+            Assert.NotNull(resources.LoadAssetBundle("sen/loading"));
+            SceneLoader.Load("loading");
+            Host.Step(6);
+
+            var player = SceneObject.Find("Player")!;
+            var body = player.GetComponentInChildren<SkinnedMeshRenderer>()!;
+            Assert.True(body.Bones.Length >= 20);
+            Assert.All(body.Bones, b => Assert.True(b!.IsChildOf(player.Transform)));
+            var animator = player.GetComponent<Animator>()!;
+            Assert.Equal("idle", animator.BaseLayer.Current.StateName);
+            Assert.Equal(["IsRun", "Speed", "Attack", "Hit", "IsDead"], animator.Parameters.Select(p => p.Name));
+
+            var walker = SceneObject.Find("Townsfolk_0")!;
+            var from = walker.Transform.Position;
+            Host.Step(30, 1f / 30);
+            Assert.True(Vector3.Distance(from, walker.Transform.Position) > 1.5f);
+            Assert.Equal("run", walker.GetComponent<Animator>()!.BaseLayer.Current.StateName);
+            Assert.True(walker.GetComponentInChildren<TrailRenderer>()!.PointCount > 3);
+            Assert.True(SceneObject.Find("Fountain_Spray")!.GetComponent<ParticleSystem>()!.ParticleCount > 50);
+
+            var lights = new[] { "Sun", "Lamp_Gate", "Lamp_Fountain" }.Select(n => SceneObject.Find(n)!.GetComponent<Light>()!).ToArray();
+            Assert.Single(lights, l => l.Type == LightType.Directional && l.Shadows);
+            Assert.Equal(2, lights.Count(l => l.Type == LightType.Point));
+
+            animator.SetTrigger("Attack");
+            Host.Step(2, 1f / 30);
+            Assert.Equal("attack", animator.BaseLayer.Next?.StateName ?? animator.BaseLayer.Current.StateName);
+        }
+        finally
+        {
+            Log.RemoveListener(Listen);
+        }
+
+        // Nobody in the town handles the attack and footstep events yet: those are the only complaints.
+        Assert.All(problems, p => Assert.Matches("Animation event '(OnAttackHit|OnFootstep)'", p));
     }
 
     [Fact]

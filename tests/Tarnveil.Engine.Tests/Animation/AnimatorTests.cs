@@ -151,7 +151,8 @@ public sealed class AnimatorTests : IDisposable
               "parameters": [ { "name": "B", "type": "bool", "default": true }, { "name": "A", "type": "trigger" }, { "name": "N", "type": "int" } ],
               "states": [ { "name": "idle" }, { "name": "run", "speed": 2 }, { "name": "fly", "clip": "flap" } ],
               "transitions": [ { "from": "*", "to": "idle", "duration": 0.1, "conditions": [ { "parameter": "A" } ] },
-                               { "from": "idle", "to": "swim", "conditions": [ { "parameter": "Q", "mode": "greater", "threshold": 2 } ] } ] }
+                               { "from": "idle", "to": "swim", "conditions": [ { "parameter": "Q", "mode": "greater", "threshold": 2 } ] } ],
+              "events": [ { "clip": "run", "time": 0.5, "function": "Step", "text": "left" }, { "clip": "swim", "function": "Kick" } ] }
             """,
             "animator/hero:Hero",
             findClip: clips.GetValueOrDefault)!;
@@ -160,6 +161,8 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(1, controller.DefaultStateIndex);
         Assert.Equal(2f, controller.States[1].Speed);
         Assert.Null(controller.States[2].Clip);
+        Assert.Equal([new AnimationEvent(0.5f, "Step", "left")], clips["run"].Events);
+        Assert.Contains(log, m => m.Contains("'Kick'") && m.Contains("'swim'"));
         Assert.Contains(log, m => m.Contains("animator/hero:Hero") && m.Contains("'flap'"));
         Assert.Contains(log, m => m.Contains("Hero") && m.Contains("swim"));
         Assert.Null(AnimatorController.Parse("{ not json", "animator/bad:Bad"));
@@ -174,6 +177,33 @@ public sealed class AnimatorTests : IDisposable
         host.Step(3, 0.1f);
         Assert.Equal("fly", animator.BaseLayer.Current.StateName);
         Assert.Contains(log, m => m.Contains("'nowhere'"));
+    }
+
+    [Fact]
+    public void AClipMovesEveryNodeItNamesHoweverManyThereAre()
+    {
+        var clip = new AnimationClip("wave", 1f);
+        var actor = new SceneObject("Actor");
+        var parent = actor.Transform;
+        var path = string.Empty;
+        var nodes = new List<Transform>();
+        for (var i = 0; i < 40; i++)
+        {
+            var node = new SceneObject($"B{i}").Transform;
+            node.SetParent(parent, false);
+            parent = node;
+            path = path.Length == 0 ? node.SceneObject.Name : $"{path}/{node.SceneObject.Name}";
+            nodes.Add(node);
+            clip.Tracks.Add(new BoneTrack(path) { PositionTimes = [0, 1], Positions = [Vector3.Zero, new Vector3(0, i, 0)] });
+        }
+
+        var animator = actor.AddComponent<Animator>();
+        animator.Controller = new AnimatorController("Many", [], [new AnimatorState("wave", clip)], []);
+        host.Step(5, 0.1f);
+
+        Assert.Equal(39 * 0.5f, nodes[39].LocalPosition.Y, 3);
+        Assert.Equal(20 * 0.5f, nodes[20].LocalPosition.Y, 3);
+        Assert.DoesNotContain(log, m => m.Contains("Exception"));
     }
 
     private static float YawOf(Transform t)
