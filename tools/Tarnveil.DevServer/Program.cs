@@ -63,7 +63,7 @@ public static class Program
             Console.WriteLine($"  update files  {http.UpdateUrl} (from {http.UpdateRoot})");
             Console.WriteLine($"  voice upload  {http.VoiceUploadUrl} (stored in {http.Voice.Root})");
 
-            await using var game = line.Has("game-port") ? StartGame(line.GetInt("game-port", 0)) : null;
+            await using var game = line.Has("game-port") ? StartGame(line.GetInt("game-port", 0), http.Origin + VoiceStore.FilesPrefix) : null;
 
             if (line.Get("ready-file") is { } ready)
             {
@@ -89,11 +89,11 @@ public static class Program
         }
     }
 
-    private static GameServer StartGame(int port)
+    private static GameServer StartGame(int port, string voiceUrlPrefix)
     {
         try
         {
-            return GameServer.StartNew(new GameServerOptions { Port = port });
+            return GameServer.StartNew(new GameServerOptions { Port = port, VoiceUrlPrefix = voiceUrlPrefix });
         }
         catch (System.Net.Sockets.SocketException ex)
         {

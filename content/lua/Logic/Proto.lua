@@ -30,6 +30,10 @@ Proto.ids = {
     Flood = 1015,
     FloodItem = 1016,
     FloodDone = 1017,
+    Whisper = 1018,
+    WhisperRelay = 1019,
+    Voice = 1020,
+    VoiceRelay = 1021,
 }
 
 -- One actor as world state and joins describe it.
@@ -71,6 +75,17 @@ Proto.fields = {
     Flood = { { "count", "int" }, { "size", "short" } },
     FloodItem = { { "seq", "int" }, { "data", "bytes" } },
     FloodDone = { { "count", "int" } },
+    Whisper = { { "toId", "int" }, { "text", "string" } },
+    WhisperRelay = { { "fromId", "int" }, { "fromName", "string" }, { "toId", "int" }, { "text", "string" } },
+    Voice = { { "channel", "byte" }, { "toId", "int" }, { "url", "string" }, { "seconds", "float" } },
+    VoiceRelay = {
+        { "channel", "byte" },
+        { "fromId", "int" },
+        { "fromName", "string" },
+        { "toId", "int" },
+        { "url", "string" },
+        { "seconds", "float" },
+    },
 }
 
 -- Message name by id.

@@ -5,6 +5,8 @@ namespace Tarnveil.Tools.Tests.Game;
 
 public sealed class GameServerTests : IAsyncDisposable
 {
+    private const string VoicePrefix = "http://127.0.0.1:9/voice/";
+
     private readonly List<string> serverLog = [];
     private readonly GameServer server;
 
@@ -16,6 +18,7 @@ public sealed class GameServerTests : IAsyncDisposable
             Bots = 3,
             BotChatSeconds = 1,
             MaxSessions = 4,
+            VoiceUrlPrefix = VoicePrefix,
             Log = line =>
             {
                 lock (serverLog)
@@ -150,6 +153,127 @@ public sealed class GameServerTests : IAsyncDisposable
             Assert.Equal(1, relay.Int("channel"));
             Assert.Equal("Bryn", relay.String("fromName"));
             Assert.Equal(DemoProtocol.MaxChatLength, relay.String("text").Length);
+        }
+    }
+
+    [Fact]
+    public void Bots_speak_on_map_world_and_team_in_turn()
+    {
+        using var client = Connect();
+        client.LoginAndEnter("Alda");
+        var bot = server.World.Actors.First(a => a.Kind == WorldActor.BotKind).Id;
+        var channels = new List<int>();
+        for (var i = 0; i < 3; i++)
+        {
+            server.Tick(1);
+            channels.AddRange(ReceiveBeforeEcho(client, "ChatRelay").Where(l => l.Int("fromId") == bot).Select(l => l.Int("channel")));
+        }
+
+        Assert.Equal([2, 1, 4], channels);
+    }
+
+    [Fact]
+    public void Whispers_reach_only_the_two_players_and_a_whispered_bot_answers()
+    {
+        using var alda = Connect();
+        using var bryn = Connect();
+        using var cai = Connect();
+        var aldaId = alda.LoginAndEnter("Alda").Int("playerId");
+        var brynId = bryn.LoginAndEnter("Bryn").Int("playerId");
+        cai.LoginAndEnter("Cai");
+        var bot = server.World.Actors.First(a => a.Kind == WorldActor.BotKind);
+
+        alda.Send(new DemoMessage("Whisper") { ["toId"] = brynId, ["text"] = "  chỉ mình bạn  " });
+        foreach (var client in new[] { alda, bryn })
+        {
+            var line = client.ReceiveUntil("WhisperRelay");
+            Assert.Equal((aldaId, "Alda", brynId, "chỉ mình bạn"), (line.Int("fromId"), line.String("fromName"), line.Int("toId"), line.String("text")));
+        }
+
+        alda.Send(new DemoMessage("Whisper") { ["toId"] = bot.Id, ["text"] = "đường nào ra cổng?" });
+        Assert.Equal(aldaId, alda.ReceiveUntil("WhisperRelay").Int("fromId"));
+        var answer = alda.ReceiveUntil("WhisperRelay");
+        Assert.Equal((bot.Id, bot.Name, aldaId), (answer.Int("fromId"), answer.String("fromName"), answer.Int("toId")));
+        Assert.NotEmpty(answer.String("text"));
+
+        alda.Send(new DemoMessage("Whisper") { ["toId"] = 9999, ["text"] = "ai đó?" });
+        alda.Send(new DemoMessage("Whisper") { ["toId"] = aldaId, ["text"] = "tự nói" });
+        alda.Send(new DemoMessage("Chat") { ["channel"] = 7, ["text"] = "giả hệ thống" });
+        Assert.Null(ReceiveAfterEcho(alda, "WhisperRelay"));
+        Assert.Null(ReceiveAfterEcho(alda, "ChatRelay"));
+        Assert.Null(ReceiveAfterEcho(cai, "WhisperRelay"));
+        Assert.Contains(Log(), l => l.Contains("whisper to 9999"));
+        Assert.Contains(Log(), l => l.Contains("chat on channel 7 ignored"));
+    }
+
+    [Fact]
+    public void Voice_messages_are_relayed_on_their_channel_or_to_one_player()
+    {
+        using var alda = Connect();
+        using var bryn = Connect();
+        using var cai = Connect();
+        var aldaId = alda.LoginAndEnter("Alda").Int("playerId");
+        var brynId = bryn.LoginAndEnter("Bryn").Int("playerId");
+        cai.LoginAndEnter("Cai");
+
+        alda.Send(new DemoMessage("Voice") { ["channel"] = 4, ["toId"] = 0, ["url"] = VoicePrefix + "a.wav", ["seconds"] = 3f });
+        foreach (var client in new[] { alda, bryn, cai })
+        {
+            var relay = client.ReceiveUntil("VoiceRelay");
+            Assert.Equal((4, aldaId, "Alda", VoicePrefix + "a.wav", 3f), (relay.Int("channel"), relay.Int("fromId"), relay.String("fromName"), relay.String("url"), relay.Float("seconds")));
+        }
+
+        alda.Send(new DemoMessage("Voice") { ["channel"] = 0, ["toId"] = brynId, ["url"] = VoicePrefix + "b.wav", ["seconds"] = 1.5f });
+        Assert.Equal(brynId, alda.ReceiveUntil("VoiceRelay").Int("toId"));
+        Assert.Equal(VoicePrefix + "b.wav", bryn.ReceiveUntil("VoiceRelay").String("url"));
+        Assert.Null(ReceiveAfterEcho(cai, "VoiceRelay"));
+    }
+
+    [Theory]
+    [InlineData(1, "http://127.0.0.1:9/voice/a.wav", 0f, "length")]
+    [InlineData(1, "http://127.0.0.1:9/voice/a.wav", 61f, "length")]
+    [InlineData(1, "http://127.0.0.1:9/voice/a.wav", float.NaN, "length")]
+    [InlineData(9, "http://127.0.0.1:9/voice/a.wav", 2f, "channel 9")]
+    [InlineData(1, "http://evil.example/voice/a.wav", 2f, "address")]
+    [InlineData(1, "file:///etc/passwd", 2f, "address")]
+    [InlineData(1, "", 2f, "address")]
+    public void Voice_messages_with_a_bad_length_channel_or_address_are_refused(int channel, string url, float seconds, string reason)
+    {
+        using var alda = Connect();
+        using var bryn = Connect();
+        alda.LoginAndEnter("Alda");
+        bryn.LoginAndEnter("Bryn");
+
+        alda.Send(new DemoMessage("Voice") { ["channel"] = channel, ["toId"] = 0, ["url"] = url, ["seconds"] = seconds });
+
+        Assert.Null(ReceiveAfterEcho(bryn, "VoiceRelay"));
+        Assert.Null(ReceiveAfterEcho(alda, "VoiceRelay"));
+        Assert.Contains(Log(), l => l.Contains("voice message refused: " + reason));
+    }
+
+    /// <summary>Every <paramref name="name"/> that arrives before the answer to an echo sent now.</summary>
+    private static List<DemoMessage> ReceiveBeforeEcho(DemoClient client, string name)
+    {
+        client.Send(new DemoMessage("Echo") { ["data"] = new byte[] { 7 } });
+        var found = new List<DemoMessage>();
+        for (var m = client.Receive(); m is not null && m.Name != "EchoAnswer"; m = client.Receive())
+        {
+            if (m.Name == name)
+            {
+                found.Add(m);
+            }
+        }
+
+        return found;
+    }
+
+    private static DemoMessage? ReceiveAfterEcho(DemoClient client, string name) => ReceiveBeforeEcho(client, name).FirstOrDefault();
+
+    private List<string> Log()
+    {
+        lock (serverLog)
+        {
+            return [.. serverLog];
         }
     }
 

@@ -24,12 +24,28 @@ public static class DemoProtocol
     public const ushort Flood = 1015;
     public const ushort FloodItem = 1016;
     public const ushort FloodDone = 1017;
+    public const ushort Whisper = 1018;
+    public const ushort WhisperRelay = 1019;
+    public const ushort Voice = 1020;
+    public const ushort VoiceRelay = 1021;
 
     /// <summary>Longest player name the server accepts, in characters.</summary>
     public const int MaxNameLength = 24;
 
     /// <summary>Longest chat line the server relays, in characters.</summary>
     public const int MaxChatLength = 200;
+
+    /// <summary>Chat channels the server relays to everyone in the world (world, map, team).</summary>
+    public static readonly IReadOnlySet<int> PublicChannels = new HashSet<int> { 1, 2, 4 };
+
+    /// <summary>Channel of a voice message that goes to one player (named by its "toId").</summary>
+    public const int PrivateChannel = 0;
+
+    /// <summary>Longest voice message the server relays, in seconds.</summary>
+    public const float MaxVoiceSeconds = 60;
+
+    /// <summary>Longest voice download address the server relays, in characters.</summary>
+    public const int MaxVoiceUrlLength = 300;
 
     /// <summary>Most frames one flood request may ask for.</summary>
     public const int MaxFloodCount = 1_000_000;
@@ -85,6 +101,30 @@ public static class DemoProtocol
         new(Flood, "Flood", Direction.ToServer, [new("count", FieldType.Int), new("size", FieldType.Short)]),
         new(FloodItem, "FloodItem", Direction.ToClient, [new("seq", FieldType.Int), new("data", FieldType.Bytes)]),
         new(FloodDone, "FloodDone", Direction.ToClient, [new("count", FieldType.Int)]),
+        new(Whisper, "Whisper", Direction.ToServer, [new("toId", FieldType.Int), new("text", FieldType.String)]),
+        new(WhisperRelay, "WhisperRelay", Direction.ToClient,
+        [
+            new("fromId", FieldType.Int),
+            new("fromName", FieldType.String),
+            new("toId", FieldType.Int),
+            new("text", FieldType.String),
+        ]),
+        new(Voice, "Voice", Direction.ToServer,
+        [
+            new("channel", FieldType.Byte),
+            new("toId", FieldType.Int),
+            new("url", FieldType.String),
+            new("seconds", FieldType.Float),
+        ]),
+        new(VoiceRelay, "VoiceRelay", Direction.ToClient,
+        [
+            new("channel", FieldType.Byte),
+            new("fromId", FieldType.Int),
+            new("fromName", FieldType.String),
+            new("toId", FieldType.Int),
+            new("url", FieldType.String),
+            new("seconds", FieldType.Float),
+        ]),
     ];
 
     private static readonly Dictionary<ushort, MessageLayout> ById = Messages.ToDictionary(m => m.Id);

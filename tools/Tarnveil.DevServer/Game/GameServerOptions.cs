@@ -24,6 +24,12 @@ public sealed class GameServerOptions
     /// <summary>Frames waiting to go out to one client before it counts as stuck and is dropped.</summary>
     public int SendQueueLimit { get; set; } = 8192;
 
+    /// <summary>
+    /// Voice messages are relayed only when their address starts with this (the voice server's download
+    /// folder), so a client cannot make the others fetch from anywhere; null accepts any http(s) address.
+    /// </summary>
+    public string? VoiceUrlPrefix { get; set; }
+
     /// <summary>Where the server writes its log lines.</summary>
     public Action<string> Log { get; set; } = line => Console.WriteLine("[game] " + line);
 }

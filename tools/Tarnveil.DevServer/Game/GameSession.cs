@@ -223,6 +223,12 @@ public sealed class GameSession
             case DemoProtocol.Chat:
                 OnChat(message);
                 break;
+            case DemoProtocol.Whisper:
+                OnWhisper(message);
+                break;
+            case DemoProtocol.Voice:
+                OnVoice(message);
+                break;
             case DemoProtocol.Echo:
                 Send(new DemoMessage("EchoAnswer") { ["data"] = message.Bytes("data") }.ToFrame());
                 break;
@@ -268,18 +274,87 @@ public sealed class GameSession
 
     private void OnChat(DemoMessage message)
     {
-        var text = message.String("text").Trim();
+        var text = ChatText(message.String("text"));
         if (!inWorld || text.Length == 0)
         {
             return;
         }
 
-        if (text.Length > DemoProtocol.MaxChatLength)
+        var channel = message.Int("channel");
+        if (!DemoProtocol.PublicChannels.Contains(channel))
         {
-            text = text[..DemoProtocol.MaxChatLength];
+            options.Log($"{Remote}: chat on channel {channel} ignored");
+            return;
         }
 
-        world.Say(message.Int("channel"), playerId, playerName, text);
+        world.Say(channel, playerId, playerName, text);
+    }
+
+    private static string ChatText(string text)
+    {
+        text = text.Trim();
+        return text.Length > DemoProtocol.MaxChatLength ? text[..DemoProtocol.MaxChatLength] : text;
+    }
+
+    private void OnWhisper(DemoMessage message)
+    {
+        var text = ChatText(message.String("text"));
+        if (!inWorld || text.Length == 0)
+        {
+            return;
+        }
+
+        if (!world.Whisper(playerId, playerName, message.Int("toId"), text))
+        {
+            options.Log($"{Remote}: whisper to {message.Int("toId")}, who is not in the world, ignored");
+        }
+    }
+
+    private void OnVoice(DemoMessage message)
+    {
+        if (!inWorld)
+        {
+            return;
+        }
+
+        var channel = message.Int("channel");
+        var url = message.String("url");
+        var seconds = message.Float("seconds");
+        string? refusal = null;
+        if (channel != DemoProtocol.PrivateChannel && !DemoProtocol.PublicChannels.Contains(channel))
+        {
+            refusal = $"channel {channel}";
+        }
+        else if (!float.IsFinite(seconds) || seconds <= 0 || seconds > DemoProtocol.MaxVoiceSeconds)
+        {
+            refusal = $"length {seconds} s";
+        }
+        else if (!IsVoiceUrl(url))
+        {
+            refusal = "address not from the voice server";
+        }
+
+        if (refusal is not null)
+        {
+            options.Log($"{Remote}: voice message refused: {refusal}");
+            return;
+        }
+
+        if (!world.Voice(channel, playerId, playerName, message.Int("toId"), url, seconds))
+        {
+            options.Log($"{Remote}: voice message to {message.Int("toId")}, who is not in the world, ignored");
+        }
+    }
+
+    private bool IsVoiceUrl(string url)
+    {
+        if (url.Length == 0 || url.Length > DemoProtocol.MaxVoiceUrlLength || url.Any(char.IsControl)
+            || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            return false;
+        }
+
+        return options.VoiceUrlPrefix is not { } prefix || url.StartsWith(prefix, StringComparison.Ordinal);
     }
 
     private void OnFlood(int count, int size)

@@ -24,6 +24,16 @@ public sealed class GameWorld
         "The old tower lights up at night...",
     ];
 
+    private static readonly string[] BotAnswers =
+    [
+        "Hm? Speak up, I was counting my coins.",
+        "Meet me by the well, I'll show you the way.",
+        "Not now, friend, the road calls.",
+    ];
+
+    /// <summary>Bots speak on these channels in turn: map, world, team.</summary>
+    private static readonly int[] BotChannels = [2, 1, 4];
+
     private readonly object gate = new();
     private readonly Dictionary<int, WorldActor> actors = [];
     private readonly Dictionary<int, GameSession> members = [];
@@ -161,6 +171,74 @@ public sealed class GameWorld
         }
     }
 
+    /// <summary>
+    /// A private line: the receiver and the sender get it. A bot that is whispered to answers at once.
+    /// False when nobody of that id is in the world.
+    /// </summary>
+    public bool Whisper(int fromId, string fromName, int toId, string text)
+    {
+        lock (gate)
+        {
+            if (toId == fromId || !actors.TryGetValue(toId, out var target))
+            {
+                return false;
+            }
+
+            var frame = WhisperFrame(fromId, fromName, toId, text);
+            SendTo(toId, frame);
+            SendTo(fromId, frame);
+            if (target.Kind == WorldActor.BotKind)
+            {
+                var answer = BotAnswers[target.NextAnswer++ % BotAnswers.Length];
+                SendTo(fromId, WhisperFrame(target.Id, target.Name, fromId, answer));
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>A voice message on a public channel, or (channel 0) to one player and back to its sender.</summary>
+    public bool Voice(int channel, int fromId, string fromName, int toId, string url, float seconds)
+    {
+        var frame = new DemoMessage("VoiceRelay")
+        {
+            ["channel"] = channel,
+            ["fromId"] = fromId,
+            ["fromName"] = fromName,
+            ["toId"] = channel == DemoProtocol.PrivateChannel ? toId : 0,
+            ["url"] = url,
+            ["seconds"] = seconds,
+        }.ToFrame();
+        lock (gate)
+        {
+            if (channel != DemoProtocol.PrivateChannel)
+            {
+                Broadcast(frame);
+                return true;
+            }
+
+            if (toId == fromId || !actors.ContainsKey(toId))
+            {
+                return false;
+            }
+
+            SendTo(toId, frame);
+            SendTo(fromId, frame);
+            return true;
+        }
+    }
+
+    private static byte[] WhisperFrame(int fromId, string fromName, int toId, string text) =>
+        new DemoMessage("WhisperRelay") { ["fromId"] = fromId, ["fromName"] = fromName, ["toId"] = toId, ["text"] = text }.ToFrame();
+
+    private void SendTo(int playerId, byte[] frame)
+    {
+        if (members.TryGetValue(playerId, out var member))
+        {
+            member.Send(frame);
+        }
+    }
+
     /// <summary>Advances bots by <paramref name="seconds"/> and sends one world update of what moved.</summary>
     public void Advance(double seconds)
     {
@@ -224,10 +302,11 @@ public sealed class GameWorld
 
         bot.ChatIn += chatSeconds;
         var line = BotLines[bot.NextLine % BotLines.Length];
+        var channel = BotChannels[bot.NextLine % BotChannels.Length];
         bot.NextLine++;
         Broadcast(new DemoMessage("ChatRelay")
         {
-            ["channel"] = 2,
+            ["channel"] = channel,
             ["fromId"] = bot.Id,
             ["fromName"] = bot.Name,
             ["text"] = line,

@@ -35,6 +35,9 @@ public sealed class WorldActor
 
     public int NextLine { get; set; }
 
+    /// <summary>Index of the next answer to a whisper.</summary>
+    public int NextAnswer { get; set; }
+
     public Dictionary<string, object> Describe() => new()
     {
         ["id"] = Id,
