@@ -3,6 +3,7 @@
 -- The demo logs in, enters the world and follows it; message bodies go through Proto.
 
 local Proto = require("Logic.Proto")
+local DemoChat = require("Logic.DemoChat")
 
 Network = Network or {}
 
@@ -31,6 +32,7 @@ local function send(name, msg)
     Proto.Write(buffer, name, msg)
     netMgr():SendMessage(buffer)
 end
+Network.Send = send
 
 function Network.Start()
     if AppConst.SocketAddress == "" then
@@ -107,6 +109,7 @@ function handlers.WorldState(msg)
     send("Echo", { data = "tarnveil\0\1\255" })
     send("Chat", { channel = 1, text = "Xin chào, " .. Network.PlayerName .. " đã vào thị trấn!" })
     StartCoroutine(pingLoop, session)
+    DemoChat.Start(send)
     if Game ~= nil and Game.OnEnterWorld ~= nil then
         Game.OnEnterWorld(msg)
     end
@@ -145,6 +148,16 @@ end
 function handlers.ChatRelay(msg)
     Network.chatLines = Network.chatLines + 1
     Log.Info("[chat] " .. msg.fromName .. ": " .. msg.text)
+    DemoChat.OnChat(msg)
+end
+
+function handlers.WhisperRelay(msg)
+    Log.Info("[chat] " .. msg.fromName .. " (private): " .. msg.text)
+    DemoChat.OnWhisper(msg)
+end
+
+function handlers.VoiceRelay(msg)
+    DemoChat.OnVoice(msg)
 end
 
 function handlers.EchoAnswer(msg)

@@ -1,0 +1,225 @@
+-- The demo's chat: the compact strip over the HUD, the chat window with its channel tabs, typed lines
+-- with emoji, private lines, and voice messages recorded while the voice button is held. Lines come
+-- back from the game server (our own too) and go into the shell's chat history, which the panels show.
+
+local DemoSound = require("Logic.DemoSound")
+
+local DemoChat = {}
+
+-- A private conversation's channel: this plus the other player's id (ids are small, channels 0-99 are taken).
+DemoChat.PrivateBase = 100000
+DemoChat.Icon = "ui://Chat/avatar"
+DemoChat.Emoji = { "88", "am", "bs", "bz", "ch", "cool", "dhq", "dn", "fd", "gz", "han", "hx", "hxiao", "hxiu" }
+DemoChat.RecordTitle = "Giữ để nói"
+DemoChat.ReleaseTitle = "Thả để gửi"
+
+DemoChat.channel = ChatChannel.WORLD  -- the open tab's channel
+DemoChat.partner = nil                -- { id, name } of the private conversation's other side
+DemoChat.window = nil
+DemoChat.strip = nil
+DemoChat.voicesSent = 0
+DemoChat.voicesHeard = 0
+
+local send = nil          -- sends a protocol message (set up by the network scripts)
+local pendingVoice = {}   -- where each upload in flight goes, oldest first
+local nextEmoji = 1
+
+local function me()
+    return Network ~= nil and Network.playerId or 0
+end
+
+local function level(id)
+    return 1 + (id * 7) % 40
+end
+
+local function privateChannel(id)
+    return DemoChat.PrivateBase + id
+end
+
+-- A line of the game itself (system channel), shown as an info row.
+function DemoChat.System(text)
+    ChatManager.AddMsg(ChatChannel.SYSTEM, "", "", 0, text, false, false, "", 0)
+end
+
+-- Called once in the world: the item classes, the strip over the HUD, a first system line.
+function DemoChat.Start(sender)
+    send = sender
+    AudioRecorder.uid = tostring(me())
+    if DemoChat.strip ~= nil then
+        return
+    end
+    UiPackage.RegisterItemClass("ui://Chat/ChatPanel", "ChatPanelExtession")
+    UiPackage.RegisterItemClass("ui://Chat/SmallChatPanel", "SmallChatPanelExtession")
+    local strip = UiPackage.CreateObject("Chat", "SmallChatPanel")
+    strip.Name = "chatStrip"
+    strip:SetXY(10, UiRoot.Current.Height - strip.Height - 10)
+    strip.OnClick:Add(function()
+        DemoChat.Open()
+    end)
+    UiRoot.Current:AddChild(strip)
+    DemoChat.strip = strip
+    DemoChat.System("Chào mừng đến thị trấn! Chạm vào khung chat để mở cửa sổ chat.")
+end
+
+local function pane()
+    return DemoChat.window.ContentPane
+end
+
+-- Shows the tab's channel in the window's message list.
+function DemoChat.Select(channel)
+    DemoChat.channel = channel
+    if DemoChat.window ~= nil then
+        pane():GetChild("panel").channel = channel
+    end
+end
+
+-- The private tab talks to the last partner, or to the first other actor in the world.
+local function selectPrivate()
+    if DemoChat.partner == nil then
+        local best = nil
+        for id, actor in pairs(Network.actors) do
+            if id ~= me() and (best == nil or id < best.id) then
+                best = actor
+            end
+        end
+        if best == nil then
+            DemoChat.System("Không có ai để nói chuyện riêng.")
+            return
+        end
+        DemoChat.partner = { id = best.id, name = best.name }
+    end
+    pane():GetChild("tabPrivate"):AsButton().Title = DemoChat.partner.name
+    DemoChat.Select(privateChannel(DemoChat.partner.id))
+end
+
+local function isPrivate(channel)
+    return channel >= DemoChat.PrivateBase
+end
+
+-- Sends what was typed on the open channel; the server sends it back to everyone it reaches.
+function DemoChat.SendTyped()
+    local input = pane():GetChild("input"):AsTextInput()
+    local text = input.Text
+    if text == nil or text:match("^%s*$") then
+        return
+    end
+    input.Text = ""
+    if isPrivate(DemoChat.channel) then
+        send("Whisper", { toId = DemoChat.channel - DemoChat.PrivateBase, text = text })
+    else
+        send("Chat", { channel = DemoChat.channel, text = text })
+    end
+end
+
+local function startVoice(button)
+    local state = AudioRecorder.inst and AudioRecorder.inst:StartRecord() or AudioRecorder.AudioRecordResultState.NoMicrophone
+    if state == AudioRecorder.AudioRecordResultState.Success then
+        button.Title = DemoChat.ReleaseTitle
+    else
+        DemoChat.System("Không tìm thấy micrô.")
+    end
+end
+
+local function stopVoice(button)
+    button.Title = DemoChat.RecordTitle
+    if AudioRecorder.inst == nil or not AudioRecorder.inst.isRecording then
+        return
+    end
+    local state = AudioRecorder.inst:StopRecord()
+    if state == AudioRecorder.AudioRecordResultState.Success then
+        local channel = DemoChat.channel
+        local to = isPrivate(channel) and { channel = 0, toId = channel - DemoChat.PrivateBase } or { channel = channel, toId = 0 }
+        pendingVoice[#pendingVoice + 1] = to
+    elseif state == AudioRecorder.AudioRecordResultState.TooShort then
+        DemoChat.System("Tin nhắn thoại quá ngắn.")
+    else
+        DemoChat.System("Không tìm thấy micrô.")
+    end
+end
+
+-- Builds the chat window on first use and shows it on the open channel.
+function DemoChat.Open()
+    DemoSound.PlayClick()
+    if DemoChat.window == nil then
+        local window = UiWindow.New()
+        window.ContentPane = UiPackage.CreateObject("Chat", "ChatWindow"):AsComponent()
+        window.Name = "chatWindow"
+        DemoChat.window = window
+        local p = window.ContentPane
+        local input = p:GetChild("input"):AsTextInput()
+        input.MaxLength = 200
+        input.Prompt = "Nhập tin nhắn..."
+        input.OnSubmit:Add(DemoChat.SendTyped)
+        local tabs = { tabWorld = ChatChannel.WORLD, tabMap = ChatChannel.MAP, tabTeam = ChatChannel.TEAM }
+        for name, channel in pairs(tabs) do
+            p:GetChild(name).OnClick:Add(function()
+                DemoChat.Select(channel)
+            end)
+        end
+        p:GetChild("tabPrivate").OnClick:Add(selectPrivate)
+        p:GetChild("closeBtn").OnClick:Add(function()
+            window:Hide()
+        end)
+        p:GetChild("sendBtn").OnClick:Add(DemoChat.SendTyped)
+        p:GetChild("emojiBtn").OnClick:Add(function()
+            input.Text = input.Text .. "[:" .. DemoChat.Emoji[nextEmoji] .. "]"
+            nextEmoji = nextEmoji % #DemoChat.Emoji + 1
+        end)
+        local voice = p:GetChild("voiceBtn"):AsButton()
+        voice.OnTouchBegin:Add(function()
+            startVoice(voice)
+        end)
+        voice.OnTouchEnd:Add(function()
+            stopVoice(voice)
+        end)
+    end
+    DemoChat.window:Show()
+    DemoChat.window:CenterOn()
+    DemoChat.Select(DemoChat.channel)
+end
+
+-- The voice server's answer to an upload: relay the recording through the game server.
+function DemoChat.OnUploaded(body)
+    local to = table.remove(pendingVoice, 1)
+    local ok, reply = pcall(require("cjson").decode, body)
+    if not ok or type(reply) ~= "table" or reply.code ~= 0 or type(reply.url) ~= "string" then
+        Log.Warning("[chat] voice upload answered " .. tostring(body))
+        DemoChat.System("Gửi tin nhắn thoại không thành công.")
+        return
+    end
+    if to == nil then
+        return
+    end
+    DemoChat.voicesSent = DemoChat.voicesSent + 1
+    Log.Info(string.format("[chat] voice message of %.1f s uploaded: %s", tonumber(reply.length) or 0, reply.url))
+    send("Voice", { channel = to.channel, toId = to.toId, url = reply.url, seconds = tonumber(reply.length) or 0 })
+end
+
+function DemoChat.OnChat(msg)
+    ChatManager.AddMsg(msg.channel, msg.fromName, DemoChat.Icon, level(msg.fromId), msg.text, msg.fromId == me(), false, "", 0)
+end
+
+function DemoChat.OnWhisper(msg)
+    local other = msg.fromId == me() and msg.toId or msg.fromId
+    if msg.fromId ~= me() then
+        DemoChat.partner = { id = msg.fromId, name = msg.fromName }
+    end
+    ChatManager.AddMsg(privateChannel(other), msg.fromName, DemoChat.Icon, level(msg.fromId), msg.text, msg.fromId == me(), false, "", 0)
+end
+
+function DemoChat.OnVoice(msg)
+    local channel = msg.channel
+    if channel == 0 then
+        channel = privateChannel(msg.fromId == me() and msg.toId or msg.fromId)
+    end
+    DemoChat.voicesHeard = DemoChat.voicesHeard + 1
+    Log.Info(string.format("[chat] voice message from %s, %.1f s", msg.fromName, msg.seconds))
+    ChatManager.AddMsg(channel, msg.fromName, DemoChat.Icon, level(msg.fromId), "", msg.fromId == me(), true, msg.url, msg.seconds)
+end
+
+-- The voice recorder hands the upload's answer to this global.
+function OnGetAudio(body)
+    DemoChat.OnUploaded(body)
+end
+
+return DemoChat
