@@ -52,6 +52,30 @@ public class PackageTests
     }
 
     [Fact]
+    public void Children_with_a_relation_follow_their_component_size_and_an_unknown_relation_is_logged()
+    {
+        using var t = new UiTestRoot();
+        using var log = new LogRecorder();
+        UiTestRoot.AddPackage("""
+        { "name": "rel", "items": [
+          { "type": "component", "name": "Bar", "width": 80, "height": 30, "children": [
+            { "type": "graph", "name": "w", "width": 80, "height": 30, "relation": "width" },
+            { "type": "graph", "name": "h", "width": 10, "height": 30, "relation": "height" },
+            { "type": "graph", "name": "s", "width": 70, "height": 20, "relation": "size" },
+            { "type": "graph", "name": "none", "width": 20, "height": 20 },
+            { "type": "graph", "name": "odd", "width": 20, "height": 20, "relation": "sideways" } ] } ] }
+        """);
+
+        var bar = (UiComponent)UiPackage.CreateObject("rel", "Bar");
+        bar.SetSize(150, 50);
+
+        Assert.Equal(
+            [(150f, 30f), (10f, 50f), (140f, 40f), (20f, 20f), (20f, 20f)],
+            new[] { "w", "h", "s", "none", "odd" }.Select(n => (bar.GetChild(n)!.Width, bar.GetChild(n)!.Height)));
+        Assert.True(log.Contains(LogLevel.Error, "unknown relation \"sideways\""));
+    }
+
+    [Fact]
     public void Bad_json_and_missing_files_are_logged_and_return_null()
     {
         using var t = new UiTestRoot();

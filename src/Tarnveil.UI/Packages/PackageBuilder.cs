@@ -78,6 +78,7 @@ internal static partial class PackageBuilder
                     if (child is not null)
                     {
                         c.AddChild(child);
+                        AddRelation(child, c, ch);
                     }
                 }
             }
@@ -186,6 +187,28 @@ internal static partial class PackageBuilder
         ["list"] = BuildList,
         ["component"] = BuildComponent,
     };
+
+    /// <summary>"relation": "width", "height" or "size" makes a child follow its component's size changes.</summary>
+    private static void AddRelation(UiObject child, UiComponent parent, JsonElement e)
+    {
+        switch (Json.Str(e, "relation", string.Empty))
+        {
+            case "":
+                return;
+            case "width":
+                child.AddRelation(parent, RelationType.Width);
+                return;
+            case "height":
+                child.AddRelation(parent, RelationType.Height);
+                return;
+            case "size":
+                child.AddRelation(parent, RelationType.Size);
+                return;
+            case var other:
+                Log.Error($"UI package \"{parent.PackageItem?.Owner.Name}\": child \"{child.Name}\" of \"{parent.Name}\" has unknown relation \"{other}\"");
+                return;
+        }
+    }
 
     private static UiObject? CreateChild(UiPackage pkg, UiComponent parent, JsonElement e)
     {

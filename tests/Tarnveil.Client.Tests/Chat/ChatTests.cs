@@ -214,11 +214,14 @@ public sealed class ChatTests : IDisposable
         Assert.All(ChatManager.world_messages, m => Assert.False(m.unread));
         Assert.False(panel.unreadBtn.Visible);
 
-        // At the bottom, a new message keeps the view at the bottom and is read at once.
-        Say(1, "mới 4");
-        ui.Host.Step();
-        Assert.True(list.ScrollPane.IsBottomMost);
-        Assert.False(panel.unreadBtn.Visible);
+        // At the bottom, new messages keep the view at the bottom and are read at once, tall rows too.
+        foreach (var text in new[] { "mới 4", string.Concat(Enumerable.Repeat("dòng dài [:88] ", 30)), "[:cool][:gz]\n[:hx]" })
+        {
+            Say(1, text);
+            ui.Host.Step();
+            Assert.True(list.ScrollPane.IsBottomMost, text);
+            Assert.False(panel.unreadBtn.Visible);
+        }
     }
 
     [Fact]

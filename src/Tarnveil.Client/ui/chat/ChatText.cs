@@ -41,7 +41,7 @@ internal static class ChatText
     }
 
     /// <summary>Grows the row (and its bubble "bg", if any) to hold a text field that got taller than designed.</summary>
-    public static void FitRow(UiObject row, UiObject? field)
+    public static void FitRow(UiObject row, UiObject? field, float below = 8)
     {
         if (row is not UiComponent component || field is null)
         {
@@ -53,6 +53,6 @@ internal static class ChatText
             bg.SetSize(field.Width + (2 * (field.X - bg.X)), FloatMath.Max(bg.InitHeight, field.Height + (2 * (field.Y - bg.Y))));
         }
 
-        row.Height = FloatMath.Max(row.InitHeight, field.Y + field.Height + 8);
+        row.Height = FloatMath.Max(row.InitHeight, field.Y + field.Height + below);
     }
 }

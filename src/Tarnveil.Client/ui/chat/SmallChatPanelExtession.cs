@@ -93,6 +93,7 @@ public class SmallChatPanelExtession : UiComponent
         if (title is not null)
         {
             title.Width = title.TextWidth;
+            ChatText.FitRow(row, title, below: 2);
         }
 
         row.Data = m.channel;
