@@ -16,6 +16,26 @@ internal sealed class AssetsBindings : IBindingInstaller
             .Property("name", c => c.Name)
             .Property("length", c => c.Length);
 
+        host.Bind<AudioSource>("AudioSource")
+            .Property("clip", a => a.Clip, (a, v) => a.Clip = v)
+            .Property("volume", a => a.Volume, (a, v) => a.Volume = v)
+            .Property("loop", a => a.Loop, (a, v) => a.Loop = v)
+            .Property("mute", a => a.Mute, (a, v) => a.Mute = v)
+            .Property("isPlaying", a => a.IsPlaying)
+            .Method("Play", a => a.Play())
+            .Method("Stop", a => a.Stop())
+            .Method("Pause", a => a.Pause())
+            .Method("UnPause", a => a.UnPause());
+
+        host.Bind<AssetBundle>("AssetBundle")
+            .Property("name", b => b.Name)
+            .Property("isLoaded", b => b.IsLoaded)
+            .Method("GetAllAssetNames", b => b.GetAllAssetNames())
+            .Method<string?, bool>("Contains", (b, name) => b.Contains(name))
+            .Method<string?, object?>("LoadAsset", (b, name) => b.LoadAsset(name))
+            .Method("LoadAllAssets", b => b.LoadAllAssets())
+            .Method<bool>("Unload", (b, all) => b.Unload(all));
+
         BindResources(host);
         BindPools(host);
         BindSound(host);
@@ -34,7 +54,7 @@ internal sealed class AssetsBindings : IBindingInstaller
         host.Bind<ResourceManager>("ResourceManager")
             .StaticProperty("inst", () => ResourceManager.inst)
             .Method("Initialize", m => m.Initialize())
-            .Method<string, bool>("LoadAssetBundle", (m, name) => m.LoadAssetBundle(name) is not null)
+            .Method<string, AssetBundle?>("LoadAssetBundle", (m, name) => m.LoadAssetBundle(name))
             .Method<string>("LoadDependencies", (m, name) => m.LoadDependencies(name))
             .Method<string, string, object?>("LoadAsset", (m, bundle, asset) => m.LoadAsset<object>(bundle, asset))
             .Method<string, string[]>("LoadPrefabs", (m, bundle, names) => m.LoadPrefabs(bundle, names, null))
@@ -89,7 +109,17 @@ internal sealed class AssetsBindings : IBindingInstaller
             .Method<float>("SetLoopSoundEffectVolume", (m, v) => m.SetLoopSoundEffectVolume(v))
             .Method<AudioClip?, float>("PlayChatAudio", (m, clip, v) => m.PlayChatAudio(clip, v))
             .Method<int, AudioClip?, float>("PlayAudio", (m, i, clip, v) => m.PlayAudio(i, clip, v))
+            .Method<AudioSource?, AudioClip?, float>("PlayAudio", (m, source, clip, v) => m.PlayAudio(source, clip, v))
             .Method<int, string, bool>("PlayLoopAudio", (m, i, name, canPlay) => m.PlayLoopAudio(i, name, canPlay))
-            .Method<int, float>("SetAudioVolume", (m, i, v) => m.SetAudioVolume(i, v));
+            .Method<AudioSource?, string, bool>("PlayLoopAudio", (m, source, name, canPlay) => m.PlayLoopAudio(source, name, canPlay))
+            .Method<int, float>("SetAudioVolume", (m, i, v) => m.SetAudioVolume(i, v))
+            .Method<AudioSource?, float>("SetAudioVolume", (m, source, v) => m.SetAudioVolume(source, v))
+            .Property("bgmAudio", m => m.bgmAudio)
+            .Property("sndEffect", m => m.sndEffect)
+            .Property("chatAudio", m => m.chatAudio)
+            .Property("loopEffectAudio", m => m.loopEffectAudio)
+            .Property("storyEffect", m => m.storyEffect)
+            .Property("storyLoopEffect", m => m.storyLoopEffect)
+            .Property("audios", m => m.audios);
     }
 }

@@ -52,6 +52,15 @@ public sealed class ClassBuilder<T> : MemberBuilder<ClassBuilder<T>>
         return PublishConstructors();
     }
 
+    /// <summary>
+    /// A method taking any number of arguments after the object, in their C# form; beside typed
+    /// overloads of the same name it takes the calls none of them fit. Allocates: for rare calls.
+    /// </summary>
+    public ClassBuilder<T> MethodVariadic(string name, Func<T, object?[], object?> fn) =>
+        AddInstance(new VariadicOverload(Host, name, args => args.Length > 0 && args[0] is T self
+            ? fn(self, args[1..])
+            : throw new ArgumentException($"{name} needs to be called on a {LuaName} (obj:{name}(...))"), isMethod: true));
+
     public ClassBuilder<T> Method(string name, Action<T> fn) => AddInstance(new ActionOverload1<T>(Host, name, true, fn));
 
     /// <summary>A method whose three results all reach the script (for C# methods with out parameters).</summary>

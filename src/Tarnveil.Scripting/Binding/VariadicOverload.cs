@@ -7,11 +7,14 @@ internal sealed class VariadicOverload : Overload
 {
     private readonly Func<object?[], object?> fn;
 
-    public VariadicOverload(ScriptHost host, string name, Func<object?[], object?> fn)
-        : base(host, name, false, 0)
+    public VariadicOverload(ScriptHost host, string name, Func<object?[], object?> fn, bool isMethod = false)
+        : base(host, name, isMethod, int.MaxValue)
     {
         this.fn = fn;
     }
+
+    // Takes any count but never counts as an exact fit: beside typed overloads it is the fallback.
+    public override int MinArity => int.MaxValue;
 
     public override Type[] ParameterTypes => [typeof(object[])];
 

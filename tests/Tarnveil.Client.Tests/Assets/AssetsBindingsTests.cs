@@ -73,4 +73,43 @@ public sealed class AssetsBindingsTests : DataDirFixture
         Assert.Equal([true, false, true], results);
         Assert.Equal(1f, sound.bgmAudio!.Volume);
     }
+
+    [Fact]
+    public void A_script_gets_the_bundle_itself_and_reads_its_assets()
+    {
+        var writer = new AssetBundleWriter("ui/main.tvb");
+        writer.Add("Logo", AssetKind.Text, "logo"u8.ToArray());
+        Directory.CreateDirectory(DataDir + "ui");
+        File.WriteAllBytes(DataDir + "ui/main.tvb", writer.ToArray());
+        File.WriteAllBytes(DataDir + "StreamingAssets", new AssetBundleWriter("StreamingAssets").AddManifest(new BundleManifest()).ToArray());
+        var resources = new SceneObject("GameManager").AddComponent<ResourceManager>();
+        resources.Initialize();
+        scripts.SetGlobal("res", resources);
+
+        var results = scripts.DoString("""
+            local bundle = res:LoadAssetBundle("ui/main")
+            return bundle.name, bundle:Contains("Logo"), bundle:LoadAsset("Logo") ~= nil, #bundle:GetAllAssetNames(), res:LoadAssetBundle("ui/none") == nil
+            """);
+
+        Assert.Equal(["ui/main.tvb", true, true, 1.0, true], results);
+    }
+
+    [Fact]
+    public void A_script_plays_and_sets_the_volume_through_an_audio_source_as_well_as_an_index()
+    {
+        var sound = new SceneObject("GameManager").AddComponent<SoundManager>();
+        Host.Step();
+        sound.storyLoopEffect!.Clip = AudioClip.Create("wind", 800, 1, 8000);
+        scripts.SetGlobal("sound", sound);
+
+        var results = scripts.DoString("""
+            sound:SetAudioVolume(sound.chatAudio, 0.25)
+            sound:SetAudioVolume(1, 0.5)
+            sound:PlayAudio(sound.sndEffect, nil, 1)
+            sound:PlayLoopAudio(sound.storyLoopEffect, "Sound/wind", false)
+            return sound.chatAudio.volume, sound.sndEffect.volume, sound.storyLoopEffect.clip == nil
+            """);
+
+        Assert.Equal([0.25, 0.5, true], results);
+    }
 }

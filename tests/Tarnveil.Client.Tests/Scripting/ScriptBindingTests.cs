@@ -156,4 +156,22 @@ public sealed class ScriptBindingTests : IDisposable
     }
 
     private string Steps() => string.Join(",", ((ScriptTable)Scripts.GetGlobal("steps")!).Pairs().Select(p => p.Value));
+
+    [Fact]
+    public void Calls_by_name_from_the_scripts_pass_every_argument_on()
+    {
+        var net = AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
+        Scripts.DoString("""
+            Network = {}
+            function Network.Heard(...) heard = table.concat({ ... }, ",") end
+            function Five(a, b, c, d, e) five = table.concat({ a, b, c, d, e }, ",") end
+            local lua = AppFacade.Instance:GetManager(ManagerName.Lua)
+            lua:CallFunction("Five", 1, 2, 3, 4, 5)
+            AppFacade.Instance:GetManager(ManagerName.Network):CallMethod("Heard", "a", 2)
+            """);
+
+        Assert.Equal("1,2,3,4,5", Scripts.GetGlobal("five"));
+        Assert.Equal("a,2", Scripts.GetGlobal("heard"));
+        Assert.NotNull(net);
+    }
 }

@@ -42,6 +42,11 @@ public sealed class NetworkBindings : IBindingInstaller
             .Method("OnInit", m => m.OnInit())
             .Method("Unload", m => m.Unload())
             .Method("CallMethod", (NetworkManager m, string func) => m.CallMethod(func))
+            .MethodVariadic("CallMethod", (m, args) =>
+            {
+                m.CallMethod(args.Length > 0 && args[0] is string func ? func : throw new ArgumentException("CallMethod(func, ...) needs a function name"), args[1..]);
+                return null;
+            })
             .Method("SendConnect", m => m.SendConnect())
             .Method("SendClose", m => m.SendClose())
             .Method("IsConnected", m => m.IsConnected())

@@ -198,6 +198,11 @@ internal sealed class CoreBindings : IBindingInstaller
             .Method<string, object?>("CallFunction", (m, name, a) => m.CallFunction(name, a))
             .Method<string, object?, object?>("CallFunction", (m, name, a, b) => m.CallFunction(name, a, b))
             .Method<string, object?, object?, object?>("CallFunction", (m, name, a, b, c) => m.CallFunction(name, a, b, c))
+            .MethodVariadic("CallFunction", (m, args) =>
+            {
+                m.CallFunction(args.Length > 0 && args[0] is string name ? name : throw new ArgumentException("CallFunction(name, ...) needs a function name"), args[1..]);
+                return null;
+            })
             .Method("LuaGC", m => m.LuaGC())
             .Method("Close", m => m.Close());
 
