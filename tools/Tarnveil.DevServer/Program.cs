@@ -11,6 +11,7 @@ public static class Program
           --update-root DIR  folder with one sub-folder per resource version (default out/update)
           --version V        version the version query answers (default: the highest folder)
           --voice-root DIR   folder for uploaded voice messages (default out/voice)
+          --web-root DIR     folder of web pictures served below /web/ (default out/web)
           --quiet            do not print each request
           --game-port N      also run the demo game server on this TCP port (0 = any free port)
           --ready-file PATH  once every server listens, write "http=PORT" and "game=PORT" lines there
@@ -56,11 +57,13 @@ public static class Program
                 CurrentVersion = line.Get("version"),
                 LogRequests = !line.Has("quiet"),
                 VoiceRoot = line.Get("voice-root", "out/voice")!,
+                WebRoot = line.Get("web-root", "out/web")!,
             });
             await http.StartAsync(stop.Token);
             Console.WriteLine($"http listening on {http.Origin}");
             Console.WriteLine($"  version query {http.VersionUrl} (answers \"{http.CurrentVersion}\")");
             Console.WriteLine($"  update files  {http.UpdateUrl} (from {http.UpdateRoot})");
+            Console.WriteLine($"  web pictures  {http.WebUrl} (from {http.WebRoot})");
             Console.WriteLine($"  voice upload  {http.VoiceUploadUrl} (stored in {http.Voice.Root})");
 
             await using var game = line.Has("game-port") ? StartGame(line.GetInt("game-port", 0), http.Origin + VoiceStore.FilesPrefix) : null;

@@ -4,54 +4,41 @@ using Tarnveil.UI;
 namespace Tarnveil;
 
 /// <summary>
-/// The shell's UI loader: pictures that are not package items are asked for by their URL
-/// (an icon path such as "Item/Weapon/Sword01"); the texture stays owned by whoever loaded it.
+/// The shell's UI loader: pictures that are not package items (icon paths such as
+/// "Item/Weapon/Sword01", or web addresses) come shared and counted from <see cref="IconManager"/>.
 /// </summary>
 public class MyGLoader : UiLoader
 {
-    /// <summary>Finds the texture of an icon URL; null when there is none. Replaced by the icon loader.</summary>
-    public static Func<string, Texture?> TextureSource { get; set; } = ResourceManager.LoadIconByPath;
+    // Bumped by every load, so an answer for an earlier address is not shown under a newer one.
+    private int loadId;
 
     protected override void LoadExternal()
     {
         var url = Url;
-        Texture? texture;
-        string error;
-        try
-        {
-            texture = TextureSource(url);
-            error = "not found";
-        }
-        catch (Exception ex)
-        {
-            texture = null;
-            error = ex.Message;
-        }
-
-        if (texture is null)
-        {
-            Log.Error("load " + url + " failed: " + error);
-            OnExternalLoadFailed();
-            return;
-        }
-
-        // The URL may have been cleared while the texture was found.
-        if (Url != url)
-        {
-            return;
-        }
-
-        OnExternalLoadSuccess(new UiTexture(url, texture.Width, texture.Height) { Source = texture });
+        var id = ++loadId;
+        IconManager.inst.LoadIcon(url, texture => OnLoaded(id, url, texture), error => OnFailed(id, url, error));
     }
 
-    /// <summary>Told when a loader lets go of a texture it showed (the owner counts its users).</summary>
-    public static Action<Texture>? TextureReleased { get; set; }
+    protected override void FreeExternal(UiTexture tex) => tex.RefCount--;
 
-    protected override void FreeExternal(UiTexture tex)
+    private void OnLoaded(int id, string url, UiTexture texture)
     {
-        if (tex.Source is Texture texture)
+        if (id != loadId || Url != url || IsDisposed)
         {
-            TextureReleased?.Invoke(texture);
+            // Not shown, so not counted: the manager raises the count right after this returns.
+            texture.RefCount--;
+            return;
+        }
+
+        OnExternalLoadSuccess(texture);
+    }
+
+    private void OnFailed(int id, string url, string error)
+    {
+        Log.Error("load " + url + " failed: " + error);
+        if (id == loadId && Url == url && !IsDisposed)
+        {
+            OnExternalLoadFailed();
         }
     }
 }

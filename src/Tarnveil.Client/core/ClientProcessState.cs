@@ -38,6 +38,7 @@ internal static class ClientProcessState
         ResourceManager.shaders = [];
         Util.UnloadUnusedAssets = null;
         PoolManager.ResetForNewHost();
+        IconManager.ResetStatics();
         MainCamera.Reset();
         AudioRecorder.ResetStatics();
         GraphicsQuality.Reset();

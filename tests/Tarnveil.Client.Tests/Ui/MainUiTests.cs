@@ -27,7 +27,6 @@ public sealed class MainUiTests : IDisposable
         log.Dispose();
         Main.inst = null;
         SceneRegistry.Clear();
-        MyGLoader.TextureSource = ResourceManager.LoadIconByPath;
         BuiltinResources.Root = BuiltinResources.DefaultRoot;
         ui.Dispose();
         game.Dispose();
@@ -103,17 +102,27 @@ public sealed class MainUiTests : IDisposable
     [Fact]
     public void The_loader_shows_found_icons_and_logs_missing_ones()
     {
-        var texture = new Texture2D(4, 2);
-        MyGLoader.TextureSource = url => url == "Item/Sword" ? texture : null;
+        var res = Directory.CreateTempSubdirectory("tarnveil-icons-");
+        try
+        {
+            BuiltinResources.Root = res.FullName;
+            Directory.CreateDirectory(Path.Combine(res.FullName, "Item"));
+            File.WriteAllBytes(Path.Combine(res.FullName, "Item", "Sword.png"), new Texture2D(4, 2).EncodeToPng());
 
-        var found = new MyGLoader { Url = "Item/Sword" };
-        Assert.Same(texture, found.Texture!.Source);
-        Assert.Equal((4, 2), (found.Texture.Width, found.Texture.Height));
-        Assert.False(found.LoadFailed);
+            var found = new MyGLoader { Url = "Item/Sword" };
+            Assert.IsType<Texture2D>(found.Texture!.Source);
+            Assert.Equal((4, 2), (found.Texture.Width, found.Texture.Height));
+            Assert.False(found.LoadFailed);
 
-        var missing = new MyGLoader { Url = "Item/Nothing" };
-        Assert.True(missing.LoadFailed);
-        Assert.Null(missing.Texture);
-        Assert.True(log.Contains(LogLevel.Error, "load Item/Nothing failed: not found"));
+            var missing = new MyGLoader { Url = "Item/Nothing" };
+            Assert.True(missing.LoadFailed);
+            Assert.Null(missing.Texture);
+            Assert.True(log.Contains(LogLevel.Error, "load Item/Nothing failed: Item/Nothing  fail"));
+        }
+        finally
+        {
+            BuiltinResources.Root = BuiltinResources.DefaultRoot;
+            res.Delete(true);
+        }
     }
 }

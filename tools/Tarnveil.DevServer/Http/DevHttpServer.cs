@@ -20,6 +20,9 @@ public sealed class DevHttpServer : IDisposable, IAsyncDisposable
     public const string VersionPath = "/version.php";
     public const string UpdatePrefix = "/update/";
 
+    /// <summary>Plain files for the game's web pictures ("/web/{name}"); faults are keyed "web/{name}".</summary>
+    public const string WebPrefix = "/web/";
+
     /// <summary>Crash reports arrive here as one JSON object per POST.</summary>
     public const string CrashPath = "/crash";
 
@@ -62,6 +65,12 @@ public sealed class DevHttpServer : IDisposable, IAsyncDisposable
 
     public string UpdateRoot => Path.GetFullPath(options.UpdateRoot);
 
+    /// <summary>The folder served below <see cref="WebPrefix"/>.</summary>
+    public string WebRoot => Path.GetFullPath(options.WebRoot);
+
+    /// <summary>"http://127.0.0.1:port/web/".</summary>
+    public string WebUrl => Origin + WebPrefix;
+
     /// <summary>The version the version query answers.</summary>
     public string CurrentVersion
     {
@@ -99,6 +108,7 @@ public sealed class DevHttpServer : IDisposable, IAsyncDisposable
         var web = builder.Build();
         web.MapGet(VersionPath, ServeVersion);
         web.MapGet(UpdatePrefix + "{version}/{**name}", ServeFile);
+        web.MapGet(WebPrefix + "{**name}", ServeWeb);
         Voice.Map(web);
         web.MapPost(CrashPath, ReceiveCrash);
         await web.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -169,6 +179,34 @@ public sealed class DevHttpServer : IDisposable, IAsyncDisposable
         });
         var result = Results.File(full, "application/octet-stream", enableRangeProcessing: !Faults.IgnoreRanges);
         await result.ExecuteAsync(context).ConfigureAwait(false);
+    }
+
+    private async Task ServeWeb(HttpContext context, string? name)
+    {
+        name ??= string.Empty;
+        var key = "web/" + name;
+        var root = WebRoot;
+        var full = SafeName.IsSafeRelative(name) ? Path.GetFullPath(Path.Combine(root, name)) : null;
+        if (full is null || !full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+        {
+            Record(context, key, 404);
+            context.Response.StatusCode = 404;
+            return;
+        }
+
+        if (Faults.Take(key) is { } fault)
+        {
+            await ServeFault(context, key, fault, await File.ReadAllBytesAsync(full).ConfigureAwait(false)).ConfigureAwait(false);
+            return;
+        }
+
+        context.Response.OnStarting(() =>
+        {
+            Record(context, key, context.Response.StatusCode);
+            return Task.CompletedTask;
+        });
+        var type = Path.GetExtension(full).Equals(".png", StringComparison.OrdinalIgnoreCase) ? "image/png" : "application/octet-stream";
+        await Results.File(full, type).ExecuteAsync(context).ConfigureAwait(false);
     }
 
     private async Task ReceiveCrash(HttpContext context)

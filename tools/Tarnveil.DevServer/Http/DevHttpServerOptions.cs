@@ -17,6 +17,9 @@ public sealed class DevHttpServerOptions
     /// <summary>Folder the voice server stores uploaded recordings in.</summary>
     public string VoiceRoot { get; set; } = "out/voice";
 
+    /// <summary>Folder of plain files served below "/web/" (the game's web pictures).</summary>
+    public string WebRoot { get; set; } = "out/web";
+
     /// <summary>Largest recording the voice server accepts.</summary>
     public int VoiceMaxBytes { get; set; } = 256 * 1024;
 }
