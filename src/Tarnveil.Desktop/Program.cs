@@ -178,6 +178,7 @@ public static class Program
         if (options.Sample)
         {
             SampleScene.Build();
+            SampleFigure.Build();
             SampleOverlay.Build();
         }
         else

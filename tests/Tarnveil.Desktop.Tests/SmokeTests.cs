@@ -56,13 +56,72 @@ public class SmokeTests
         }
     }
 
+    [XvfbFact]
+    public void TheSampleFigureIsSkinnedAndAnimatedOnTheGpuLitWithAShadowBesideAVisibleSpray()
+    {
+        var dir = Directory.CreateTempSubdirectory("tarnveil-world-smoke-");
+        try
+        {
+            ImageResult Shot(int frames)
+            {
+                var shot = Path.Combine(dir.FullName, $"frame{frames}.png");
+                var (code, output) = DesktopProcess.Run(true, "--sample", "--fixed-step", "--frames", frames.ToString(), "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"));
+                Assert.True(code == 0 && File.Exists(shot), $"exit code {code}\n{output}");
+                return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            }
+
+            // At the start the arm hangs by the body; a second in, it points straight up above the head.
+            var start = Shot(1);
+            var raised = Shot(30);
+            var aboveHead = Pixel(raised, 298, 180);
+            Assert.True(IsFigure(aboveHead), $"raised arm: pixel (298, 180) is {aboveHead}");
+            var before = Pixel(start, 298, 180);
+            Assert.False(IsFigure(before), $"the arm is up already at the start: {before}");
+            var torso = Pixel(raised, 290, 300);
+            Assert.True(IsFigure(torso), $"torso: pixel (290, 300) is {torso}");
+
+            // The figure's shadow darkens the ground at its feet, towards the red cube.
+            var lit = Pixel(raised, 640, 500);
+            var darkest = int.MaxValue;
+            for (var x = 345; x < 420; x++)
+            {
+                for (var y = 378; y < 394; y++)
+                {
+                    var p = Pixel(raised, x, y);
+                    darkest = Math.Min(darkest, p.R + p.G + p.B);
+                }
+            }
+
+            Assert.True(darkest < (lit.R + lit.G + lit.B) * 0.6, $"no shadow beside the figure: darkest {darkest}, lit ground {lit}");
+
+            // The spray of additive sparks shows as many yellow pixels over the background.
+            var sparks = 0;
+            for (var x = 880; x < 1100; x++)
+            {
+                for (var y = 80; y < 290; y++)
+                {
+                    var p = Pixel(raised, x, y);
+                    sparks += p.R > 120 && p.G > 100 && p.B < p.R - 40 ? 1 : 0;
+                }
+            }
+
+            Assert.True(sparks > 400, $"only {sparks} spark pixels");
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+
+        static bool IsFigure((byte R, byte G, byte B) p) => p.R > 120 && p.R > p.G + 40 && p.G > p.B + 20;
+    }
+
     [Fact]
     public void HeadlessRunPrintsFrameStatisticsWhileBadOptionsAndMissingDisplaysAreRefused()
     {
         var (code, output) = DesktopProcess.Run(false, "--headless", "--sample", "--frames", "3");
         Assert.True(code == 0, output);
         Assert.Contains("frames: 3", output);
-        Assert.Contains("cameras 2, mesh draws 8", output);
+        Assert.Contains("cameras 2, mesh draws 22", output);
 
         var (bad, message) = DesktopProcess.Run(false, "--frames", "many");
         Assert.Equal(2, bad);
