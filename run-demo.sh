@@ -8,9 +8,10 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 usage() {
     cat <<'TEXT'
-Usage: ./run-demo.sh [--ports HTTP,GAME] [client options]
+Usage: ./run-demo.sh [--ports HTTP,GAME] [--bots N] [client options]
   --ports HTTP,GAME      loopback ports of the update server and the game server
                          (default: two free ports, so several demos can run at once)
+  --bots N               bots in the game world that walk, chat and fight (default 3)
   --help                 this text
 Client options (passed on to the executable):
 TEXT
@@ -20,6 +21,7 @@ TEXT
 
 http_port=0
 game_port=0
+bots=3
 client=()
 while [ $# -gt 0 ]; do
     case "$1" in
@@ -29,6 +31,12 @@ while [ $# -gt 0 ]; do
                 http_port=${BASH_REMATCH[1]}; game_port=${BASH_REMATCH[2]}; shift 2
             else
                 echo "run-demo.sh: --ports needs HTTP,GAME, for example --ports 18080,18090" >&2; exit 2
+            fi ;;
+        --bots)
+            if [[ "${2:-}" =~ ^[0-9]+$ ]]; then
+                bots=$2; shift 2
+            else
+                echo "run-demo.sh: --bots needs a number, for example --bots 100" >&2; exit 2
             fi ;;
         *) client+=("$1"); shift ;;
     esac
@@ -47,7 +55,7 @@ mkdir -p obj
 
 ready=$(mktemp -d)
 dotnet run -c Release --no-build --project tools/Tarnveil.DevServer -- \
-    --http-port "$http_port" --game-port "$game_port" --update-root "$app/update" \
+    --http-port "$http_port" --game-port "$game_port" --bots "$bots" --update-root "$app/update" \
     --ready-file "$ready/ports" --quiet &
 server=$!
 trap 'kill "$server" 2>/dev/null || true; rm -rf "$ready"' EXIT

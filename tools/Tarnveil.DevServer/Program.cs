@@ -14,6 +14,7 @@ public static class Program
           --web-root DIR     folder of web pictures served below /web/ (default out/web)
           --quiet            do not print each request
           --game-port N      also run the demo game server on this TCP port (0 = any free port)
+          --bots N           bots in the game world that walk, chat and fight (default 3, at most 500)
           --ready-file PATH  once every server listens, write "http=PORT" and "game=PORT" lines there
         """;
 
@@ -66,7 +67,7 @@ public static class Program
             Console.WriteLine($"  web pictures  {http.WebUrl} (from {http.WebRoot})");
             Console.WriteLine($"  voice upload  {http.VoiceUploadUrl} (stored in {http.Voice.Root})");
 
-            await using var game = line.Has("game-port") ? StartGame(line.GetInt("game-port", 0), http.Origin + VoiceStore.FilesPrefix) : null;
+            await using var game = line.Has("game-port") ? StartGame(line.GetInt("game-port", 0), http.Origin + VoiceStore.FilesPrefix, Bots(line)) : null;
 
             if (line.Get("ready-file") is { } ready)
             {
@@ -92,11 +93,24 @@ public static class Program
         }
     }
 
-    private static GameServer StartGame(int port, string voiceUrlPrefix)
+    private static int Bots(CommandLine line)
+    {
+        var text = line.Get("bots");
+        if (text is null)
+        {
+            return new GameServerOptions().Bots;
+        }
+
+        return int.TryParse(text, out var n) && n is >= 0 and <= GameServerOptions.MaxBots
+            ? n
+            : throw new ArgumentException($"--bots needs a number from 0 to {GameServerOptions.MaxBots}, got \"{text}\"");
+    }
+
+    private static GameServer StartGame(int port, string voiceUrlPrefix, int bots)
     {
         try
         {
-            return GameServer.StartNew(new GameServerOptions { Port = port, VoiceUrlPrefix = voiceUrlPrefix });
+            return GameServer.StartNew(new GameServerOptions { Port = port, VoiceUrlPrefix = voiceUrlPrefix, Bots = bots });
         }
         catch (System.Net.Sockets.SocketException ex)
         {

@@ -172,6 +172,55 @@ function handlers.Pong(msg)
     end
 end
 
+-- Combat: the server decides every hit; the scripts keep health and tell the actors.
+Network.hits = 0
+Network.deaths = 0
+
+local function nameOf(id)
+    local actor = Network.actors[id]
+    return actor and actor.name or tostring(id)
+end
+
+local function tellActors(hook, ...)
+    local actors = require("Logic.DemoActors")
+    if actors[hook] ~= nil then
+        actors[hook](...)
+    end
+end
+
+function Network.Attack(targetId)
+    if Network.state == "world" then
+        send("Attack", { targetId = targetId })
+    end
+end
+
+function handlers.Damage(msg)
+    Network.hits = Network.hits + 1
+    local target = Network.actors[msg.targetId]
+    if target ~= nil then
+        target.hp = msg.hp
+    end
+    if msg.attackerId == Network.playerId or msg.targetId == Network.playerId then
+        Log.Info(string.format("[fight] %s hits %s for %d (%d left)", nameOf(msg.attackerId), nameOf(msg.targetId), msg.amount, msg.hp))
+    end
+    tellActors("OnDamage", msg)
+end
+
+function handlers.Death(msg)
+    Network.deaths = Network.deaths + 1
+    Log.Info("[fight] " .. nameOf(msg.id) .. " falls to " .. nameOf(msg.killerId))
+    tellActors("OnDeath", msg)
+end
+
+function handlers.Respawn(msg)
+    local actor = Network.actors[msg.id]
+    if actor ~= nil then
+        actor.hp, actor.x, actor.z = msg.hp, msg.x, msg.z
+    end
+    Log.Info("[fight] " .. nameOf(msg.id) .. " is back")
+    tellActors("OnRespawn", msg)
+end
+
 function Network.OnSocket(code, buffer)
     if code == Protocal.Connect then
         onConnected()

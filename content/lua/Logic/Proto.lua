@@ -34,6 +34,10 @@ Proto.ids = {
     WhisperRelay = 1019,
     Voice = 1020,
     VoiceRelay = 1021,
+    Attack = 1022,
+    Damage = 1023,
+    Death = 1024,
+    Respawn = 1025,
 }
 
 -- One actor as world state and joins describe it.
@@ -86,6 +90,10 @@ Proto.fields = {
         { "url", "string" },
         { "seconds", "float" },
     },
+    Attack = { { "targetId", "int" } },
+    Damage = { { "attackerId", "int" }, { "targetId", "int" }, { "amount", "int" }, { "hp", "int" } },
+    Death = { { "id", "int" }, { "killerId", "int" } },
+    Respawn = { { "id", "int" }, { "x", "float" }, { "z", "float" }, { "hp", "int" } },
 }
 
 -- Message name by id.

@@ -28,6 +28,10 @@ public static class DemoProtocol
     public const ushort WhisperRelay = 1019;
     public const ushort Voice = 1020;
     public const ushort VoiceRelay = 1021;
+    public const ushort Attack = 1022;
+    public const ushort Damage = 1023;
+    public const ushort Death = 1024;
+    public const ushort Respawn = 1025;
 
     /// <summary>Longest player name the server accepts, in characters.</summary>
     public const int MaxNameLength = 24;
@@ -125,6 +129,17 @@ public static class DemoProtocol
             new("url", FieldType.String),
             new("seconds", FieldType.Float),
         ]),
+        new(Attack, "Attack", Direction.ToServer, [new("targetId", FieldType.Int)]),
+        new(Damage, "Damage", Direction.ToClient,
+        [
+            new("attackerId", FieldType.Int),
+            new("targetId", FieldType.Int),
+            new("amount", FieldType.Int),
+            new("hp", FieldType.Int),
+        ]),
+        new(Death, "Death", Direction.ToClient, [new("id", FieldType.Int), new("killerId", FieldType.Int)]),
+        new(Respawn, "Respawn", Direction.ToClient,
+            [new("id", FieldType.Int), new("x", FieldType.Float), new("z", FieldType.Float), new("hp", FieldType.Int)]),
     ];
 
     private static readonly Dictionary<ushort, MessageLayout> ById = Messages.ToDictionary(m => m.Id);

@@ -19,7 +19,7 @@ public sealed class GameServer : IAsyncDisposable
     public GameServer(GameServerOptions? options = null)
     {
         this.options = options ?? new GameServerOptions();
-        World = new GameWorld(Math.Clamp(this.options.Bots, 0, 64), this.options.BotChatSeconds);
+        World = new GameWorld(Math.Clamp(this.options.Bots, 0, GameServerOptions.MaxBots), this.options);
     }
 
     public GameWorld World { get; }

@@ -15,6 +15,21 @@ public sealed class GameServerOptions
     /// <summary>Steps the world on a timer; tests turn it off and call <see cref="GameServer.Tick"/>.</summary>
     public bool AutoTick { get; set; } = true;
 
+    /// <summary>Most bots a server keeps (a load test asks for a hundred).</summary>
+    public const int MaxBots = 500;
+
+    /// <summary>Seconds between two attacks of one actor.</summary>
+    public double AttackSeconds { get; set; } = 1;
+
+    /// <summary>Seconds a dead actor stays down before it comes back with full health.</summary>
+    public double RespawnSeconds { get; set; } = 5;
+
+    /// <summary>Seconds between the picks of a fight by one bot (0: bots only strike back).</summary>
+    public double BotFightSeconds { get; set; } = 6;
+
+    /// <summary>Seed of the damage rolls, so a run can be replayed.</summary>
+    public int Seed { get; set; } = 1;
+
     /// <summary>Seconds between two lines of one bot.</summary>
     public double BotChatSeconds { get; set; } = 8;
 

@@ -220,6 +220,13 @@ public sealed class GameSession
                 }
 
                 break;
+            case DemoProtocol.Attack:
+                if (inWorld)
+                {
+                    world.Attack(playerId, message.Int("targetId"));
+                }
+
+                break;
             case DemoProtocol.Chat:
                 OnChat(message);
                 break;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tarnveil.DevServer.Game;
 
 /// <summary>
-/// The shared demo world: bots walking their routes and chatting, players who entered,
+/// The shared demo world: bots walking their routes, chatting and fighting, players who entered,
 /// and the updates sent to everyone in it. All state changes happen under one lock.
 /// </summary>
 public sealed class GameWorld
@@ -12,6 +12,14 @@ public sealed class GameWorld
 
     /// <summary>Half the side of the square players may walk in.</summary>
     public const float Extent = 50f;
+
+    /// <summary>How close an attacker must stand to strike.</summary>
+    public const float AttackRange = 4f;
+
+    /// <summary>Damage of one strike: from the first up to the last.</summary>
+    public const int MinDamage = 8;
+
+    public const int MaxDamage = 16;
 
     private static readonly string[] BotNames = ["Wren", "Tamsin", "Odric", "Maelis", "Corvin", "Isolde"];
 
@@ -38,15 +46,20 @@ public sealed class GameWorld
     private readonly Dictionary<int, WorldActor> actors = [];
     private readonly Dictionary<int, GameSession> members = [];
     private readonly double chatSeconds;
+    private readonly GameServerOptions options;
+    private readonly Random rolls;
     private int nextId = 1;
     private int tick;
+    private double now;
 
-    public GameWorld(int bots, double chatSeconds)
+    public GameWorld(int bots, GameServerOptions? options = null)
     {
-        this.chatSeconds = chatSeconds;
+        this.options = options ?? new GameServerOptions();
+        chatSeconds = this.options.BotChatSeconds;
+        rolls = new Random(this.options.Seed);
         for (var i = 0; i < bots; i++)
         {
-            var centre = new Vector2(-12 + (i % 3) * 12, -8 + (i / 3) * 16);
+            var centre = BotCentre(i);
             var bot = new WorldActor
             {
                 Id = nextId++,
@@ -60,8 +73,9 @@ public sealed class GameWorld
                 Speed = 1.5f + i * 0.5f,
                 ChatIn = chatSeconds * (i + 1) / Math.Max(1, bots),
                 NextLine = i,
+                FightIn = this.options.BotFightSeconds * (i + 1) / Math.Max(1, bots),
             };
-            bot.Position = bot.Route[0];
+            bot.Position = bot.Home = bot.Route[0];
             actors.Add(bot.Id, bot);
         }
     }
@@ -103,7 +117,7 @@ public sealed class GameWorld
         {
             if (!actors.TryGetValue(playerId, out var player))
             {
-                player = new WorldActor { Id = playerId, Name = name, Kind = WorldActor.PlayerKind };
+                player = new WorldActor { Id = playerId, Name = name, Kind = WorldActor.PlayerKind, AttackReadyAt = now };
                 actors.Add(playerId, player);
                 var joined = new DemoMessage("ActorJoined");
                 foreach (var (k, v) in player.Describe())
@@ -148,10 +162,26 @@ public sealed class GameWorld
 
         lock (gate)
         {
-            if (actors.TryGetValue(playerId, out var player))
+            if (actors.TryGetValue(playerId, out var player) && !player.Dead)
             {
                 player.Position = Vector2.Clamp(new Vector2(x, z), new Vector2(-Extent), new Vector2(Extent));
                 player.Moved = true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A strike: the attacker must be alive, ready again and within <see cref="AttackRange"/> of a
+    /// living target other than itself; anything else is ignored. Everyone sees the damage, and
+    /// the death when health reaches zero; a struck bot strikes back.
+    /// </summary>
+    public void Attack(int attackerId, int targetId)
+    {
+        lock (gate)
+        {
+            if (actors.TryGetValue(attackerId, out var attacker) && actors.TryGetValue(targetId, out var target))
+            {
+                Strike(attacker, target);
             }
         }
     }
@@ -245,13 +275,25 @@ public sealed class GameWorld
         lock (gate)
         {
             tick++;
+            now += seconds;
             var moves = new List<Dictionary<string, object>>();
             foreach (var actor in actors.Values)
             {
+                if (actor.Dead)
+                {
+                    if (now >= actor.RespawnAt)
+                    {
+                        Revive(actor);
+                    }
+
+                    continue;
+                }
+
                 if (actor.Kind == WorldActor.BotKind)
                 {
                     Walk(actor, (float)seconds);
                     Chat(actor, seconds);
+                    Fight(actor, seconds);
                 }
 
                 if (actor.Moved)
@@ -265,6 +307,96 @@ public sealed class GameWorld
             {
                 Broadcast(new DemoMessage("WorldUpdate") { ["tick"] = tick, ["moves"] = moves }.ToFrame());
             }
+        }
+    }
+
+    // The first six bots keep the town's layout; more (a load test) fill a grid across the world,
+    // close enough that neighbours meet at their routes' edges and fight.
+    private static Vector2 BotCentre(int i) => i < 6
+        ? new Vector2(-12 + (i % 3) * 12, -8 + (i / 3) * 16)
+        : new Vector2(-40 + ((i - 6) % 9) * 10, -40 + ((i - 6) / 9 % 9) * 10);
+
+    private void Strike(WorldActor attacker, WorldActor target)
+    {
+        if (attacker.Dead || target.Dead || attacker.Id == target.Id || now < attacker.AttackReadyAt
+            || Vector2.Distance(attacker.Position, target.Position) > AttackRange)
+        {
+            return;
+        }
+
+        attacker.AttackReadyAt = now + options.AttackSeconds;
+        var amount = rolls.Next(MinDamage, MaxDamage + 1);
+        target.Hp = Math.Max(0, target.Hp - amount);
+        Broadcast(new DemoMessage("Damage")
+        {
+            ["attackerId"] = attacker.Id,
+            ["targetId"] = target.Id,
+            ["amount"] = amount,
+            ["hp"] = target.Hp,
+        }.ToFrame());
+        if (target.Kind == WorldActor.BotKind)
+        {
+            target.TargetId = attacker.Id;
+        }
+
+        if (target.Dead)
+        {
+            target.RespawnAt = now + options.RespawnSeconds;
+            target.TargetId = 0;
+            attacker.TargetId = attacker.TargetId == target.Id ? 0 : attacker.TargetId;
+            Broadcast(new DemoMessage("Death") { ["id"] = target.Id, ["killerId"] = attacker.Id }.ToFrame());
+        }
+    }
+
+    private void Revive(WorldActor actor)
+    {
+        actor.Hp = actor.MaxHp;
+        actor.Position = actor.Home;
+        actor.RouteIndex = 0;
+        actor.Moved = true;
+        Broadcast(new DemoMessage("Respawn")
+        {
+            ["id"] = actor.Id,
+            ["x"] = actor.Position.X,
+            ["z"] = actor.Position.Y,
+            ["hp"] = actor.Hp,
+        }.ToFrame());
+    }
+
+    /// <summary>A bot strikes its target while it is near; now and then it picks the nearest other bot in reach.</summary>
+    private void Fight(WorldActor bot, double seconds)
+    {
+        if (options.BotFightSeconds > 0)
+        {
+            bot.FightIn -= seconds;
+            if (bot.FightIn <= 0)
+            {
+                bot.FightIn += options.BotFightSeconds;
+                WorldActor? nearest = null;
+                foreach (var other in actors.Values)
+                {
+                    if (other.Kind == WorldActor.BotKind && other.Id != bot.Id && !other.Dead
+                        && Vector2.Distance(bot.Position, other.Position) <= AttackRange
+                        && (nearest is null || Vector2.Distance(bot.Position, other.Position) < Vector2.Distance(bot.Position, nearest.Position)))
+                    {
+                        nearest = other;
+                    }
+                }
+
+                if (nearest is not null)
+                {
+                    bot.TargetId = nearest.Id;
+                }
+            }
+        }
+
+        if (bot.TargetId != 0 && actors.TryGetValue(bot.TargetId, out var target))
+        {
+            Strike(bot, target);
+        }
+        else
+        {
+            bot.TargetId = 0;
         }
     }
 

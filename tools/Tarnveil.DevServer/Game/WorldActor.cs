@@ -30,6 +30,21 @@ public sealed class WorldActor
 
     public float Speed { get; init; } = 2f;
 
+    public bool Dead => Hp <= 0;
+
+    /// <summary>Where the actor comes back after dying.</summary>
+    public Vector2 Home { get; set; }
+
+    /// <summary>World time of the actor's next possible attack, and of its respawn while dead.</summary>
+    public double AttackReadyAt { get; set; }
+
+    public double RespawnAt { get; set; }
+
+    /// <summary>Bot fight: whom it strikes (the last one that hit it, or one it picked), and when it picks again.</summary>
+    public int TargetId { get; set; }
+
+    public double FightIn { get; set; }
+
     /// <summary>Bot chat: seconds until the next line, and which line comes next.</summary>
     public double ChatIn { get; set; }
 
