@@ -37,6 +37,12 @@ public sealed class DesktopOptions
     /// <summary>Text copied through the platform side and read back from the clipboard once the boot has set it up.</summary>
     public string? ClipboardText { get; private set; }
 
+    /// <summary>Development mode: scripts from a folder, reloaded live when they change.</summary>
+    public bool Dev { get; private set; }
+
+    /// <summary>The development script folder (with --dev; default: content/lua of the checkout).</summary>
+    public string? ScriptFolder { get; private set; }
+
     /// <summary>"main" or "worker": fail on purpose once crash reporting is set up.</summary>
     public string? Crash { get; private set; }
 
@@ -77,6 +83,9 @@ public sealed class DesktopOptions
           --upload-url URL       voice message upload address (for example http://127.0.0.1:18080/upload.php)
           --console PAGE         open the log console on PAGE (console, memory, system, screen,
                                  quality or environment); F12 shows or hides it
+          --dev                  development mode: scripts from content/lua of the checkout,
+                                 reloaded into the running game when they change
+          --scripts DIR          the script folder for --dev (implies --dev)
           --clipboard TEXT       copy TEXT through the platform side, read the clipboard back, print it
           --crash main|worker    fail on purpose on that thread once crash reporting is set up
           --log CHANNELS         show only these log channels on the console, comma-separated
@@ -159,6 +168,19 @@ public sealed class DesktopOptions
                     }
 
                     o.ConsolePage = page;
+                    break;
+                case "--dev":
+                    o.Dev = true;
+                    break;
+                case "--scripts":
+                    o.ScriptFolder = Next();
+                    if (string.IsNullOrWhiteSpace(o.ScriptFolder) || !Directory.Exists(o.ScriptFolder))
+                    {
+                        error = $"--scripts needs an existing folder, got \"{o.ScriptFolder}\"";
+                        return null;
+                    }
+
+                    o.Dev = true;
                     break;
                 case "--clipboard":
                     o.ClipboardText = Next();

@@ -30,6 +30,19 @@ public static class Program
             Log.Info("servers from the command line: " + overrides);
         }
 
+        if (options.Dev)
+        {
+            var scripts = options.ScriptFolder ?? DevScripts.FindCheckoutScripts();
+            if (scripts is null)
+            {
+                Console.Error.WriteLine("Tarnveil.Desktop: --dev found no content/lua in the current folder or above the executable; name the folder with --scripts DIR");
+                return 2;
+            }
+
+            LaunchOverrides.DevScriptFolder = Path.GetFullPath(scripts);
+            Log.Info($"development mode: scripts from {LaunchOverrides.DevScriptFolder}, reloaded when they change");
+        }
+
         if (options.DataDir is not null)
         {
             Application.PersistentPath = options.DataDir;

@@ -12,7 +12,7 @@ namespace Tarnveil.Scripting;
 /// "cjson.safe", "socket.core"), script sources for require/dofile, calls by dotted name, bindings
 /// of C# types, and a guard against runaway calls. Main thread only, except <see cref="Cancel"/>.
 /// </summary>
-public sealed class ScriptHost : IDisposable
+public sealed partial class ScriptHost : IDisposable
 {
     private const string RuntimePrefix = "Lua-CSharp: ";
 
@@ -149,6 +149,7 @@ public sealed class ScriptHost : IDisposable
             throw new ScriptException($"cannot open {name}: no such file in the script sources", string.Empty);
         }
 
+        ranFiles.Add(path);
         return RunChunk(Compile(bytes, "@" + path), null);
     }
 

@@ -22,6 +22,7 @@ public sealed partial class OptionsTests
     [InlineData("--log", "net,Update", null)]
     [InlineData("--log", "net,bogus", "('bogus' is none)")]
     [InlineData("--log", null, "--log needs channel names")]
+    [InlineData("--scripts", "/nonexistent/tarnveil-scripts", "--scripts needs an existing folder")]
     [InlineData("--console", "System", null)]
     [InlineData("--console", "2", "--console needs a page")]
     [InlineData("--console", "logs", "--console needs a page")]

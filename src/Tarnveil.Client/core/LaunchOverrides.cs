@@ -19,10 +19,14 @@ public static class LaunchOverrides
 
     public static int GamePort { get; private set; }
 
+    /// <summary>Development mode: scripts come from this folder (before any bundle) and reload when they change.</summary>
+    public static string? DevScriptFolder { get; set; }
+
     public static void Clear()
     {
         Use(null, null, null, 0);
         UploadUrl = null;
+        DevScriptFolder = null;
     }
 
     public static void UseUploadUrl(string? url) => UploadUrl = url;

@@ -61,6 +61,10 @@ public class LuaManager : Manager
         DoFile(MainFile);
         CallFunctionChecked("Main");
         StartLooper();
+        if (LaunchOverrides.DevScriptFolder is { } dev && SceneObject.GetComponent<ScriptReloader>() is null)
+        {
+            SceneObject.AddComponent<ScriptReloader>().Watch(dev);
+        }
     }
 
     /// <summary>Adds a script bundle from the data directory; an absent or damaged file is skipped.</summary>
@@ -235,6 +239,12 @@ public class LuaManager : Manager
     private void InitLuaPath(ScriptHost scripts)
     {
         scripts.ClearSources();
+
+        // Development mode: the author's script folder wins over bundles and the data folder's copies.
+        if (LaunchOverrides.DevScriptFolder is { } dev)
+        {
+            scripts.AddSearchPath(dev);
+        }
 
         // Bundles are read before loose files.
         if (AppConst.LuaBundleMode)

@@ -3,7 +3,7 @@ namespace Tarnveil.Scripting;
 /// <summary>Turns module and file names into the relative paths script sources understand.</summary>
 public static class ScriptPath
 {
-    private const string Extension = ".lua";
+    internal const string Extension = ".lua";
 
     /// <summary>"Logic.Game", "Logic/Game", "Logic\\Game.lua" all become "Logic/Game.lua".</summary>
     public static string FromModuleName(string name)
