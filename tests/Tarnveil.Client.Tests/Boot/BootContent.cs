@@ -17,6 +17,7 @@ public static class BootContent
         try
         {
             CopyTree(Path.Combine(ContentRoot, "lua"), Path.Combine(content, "lua"));
+            CopyTree(Path.Combine(ContentRoot, ScriptBundleStage.ProtoFolder), Path.Combine(content, ScriptBundleStage.ProtoFolder));
             foreach (var (path, text) in replace ?? new Dictionary<string, string>())
             {
                 var file = Path.Combine(content, "lua", path);

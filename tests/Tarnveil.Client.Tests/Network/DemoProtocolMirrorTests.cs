@@ -1,3 +1,4 @@
+using Google.Protobuf.Reflection;
 using Tarnveil;
 using Tarnveil.DevServer.Game;
 using Tarnveil.Scripting;
@@ -13,35 +14,32 @@ public sealed class DemoProtocolMirrorTests : IDisposable
     {
         new NetworkBindings().Install(host);
         host.AddSearchPath(RepoPaths.LuaContent);
+        host.AddSearchPath(RepoPaths.GeneratedLua);
         host.DoString("Proto = require('Logic.Proto')");
     }
 
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void Ids_and_fields_match_the_server_definition()
+    public void Ids_match_the_server_definition_and_name_messages_of_the_shared_schema()
     {
         var lua = (string)host.DoString("""
-            local function describe(fields)
-                local parts = {}
-                for _, f in ipairs(fields) do
-                    parts[#parts + 1] = f[1] .. ":" .. f[2] .. (f[3] and ("[" .. describe(f[3]) .. "]") or "")
-                end
-                return table.concat(parts, ",")
-            end
+            local pb = require("pb")
             local names = {}
             for name in pairs(Proto.ids) do names[#names + 1] = name end
             table.sort(names)
             local out = {}
             for _, name in ipairs(names) do
-                out[#out + 1] = string.format("%s=%d(%s)", name, Proto.ids[name], describe(Proto.fields[name]))
+                local fields = {}
+                for field, number, kind in pb.fields("demo." .. name) do fields[#fields + 1] = field .. "=" .. number .. ":" .. kind end
+                out[#out + 1] = string.format("%s=%d(%s)", name, Proto.ids[name], table.concat(fields, ","))
             end
             return table.concat(out, ";")
             """)[0]!;
 
         var csharp = string.Join(";", DemoProtocol.Messages
             .OrderBy(m => m.Name, StringComparer.Ordinal)
-            .Select(m => $"{m.Name}={m.Id}({Describe(m.Fields)})"));
+            .Select(m => $"{m.Name}={m.Id}({string.Join(",", m.Descriptor.Fields.InDeclarationOrder().Select(Describe))})"));
         Assert.Equal(csharp, lua);
     }
 
@@ -53,7 +51,7 @@ public sealed class DemoProtocolMirrorTests : IDisposable
     {
         var layout = DemoProtocol.Get(name);
         var message = new DemoMessage(layout);
-        Fill(message.Values, layout.Fields, seed: layout.Id);
+        Fill(message.Values, layout.Descriptor, seed: layout.Id);
         var payload = message.ToFrame()[2..];
 
         // As the socket link hands it over: positioned after the id.
@@ -80,31 +78,32 @@ public sealed class DemoProtocolMirrorTests : IDisposable
         Assert.Contains("unknown message Nope", error.Message);
     }
 
-    private static string Describe(IReadOnlyList<DemoProtocol.Field> fields) =>
-        string.Join(",", fields.Select(f => $"{f.Name}:{f.Type.ToString().ToLowerInvariant()}" + (f.Items is null ? "" : $"[{Describe(f.Items)}]")));
+    private static string Describe(FieldDescriptor f) =>
+        $"{f.Name}={f.FieldNumber}:" + (f.FieldType == FieldType.Message ? "." + f.MessageType.FullName : f.FieldType.ToString().ToLowerInvariant());
 
-    /// <summary>Values that exercise each encoding: signs, high bytes, non-ASCII text, fractions.</summary>
-    private static void Fill(Dictionary<string, object> values, IReadOnlyList<DemoProtocol.Field> fields, int seed)
+    /// <summary>Values that exercise each encoding: signs, high bits, non-ASCII text, fractions.</summary>
+    private static void Fill(Dictionary<string, object> values, MessageDescriptor descriptor, int seed)
     {
-        foreach (var field in fields)
+        foreach (var field in descriptor.Fields.InDeclarationOrder())
         {
             seed++;
-            values[field.Name] = field.Type switch
+            values[field.Name] = field.FieldType switch
             {
-                DemoProtocol.FieldType.Byte => 200 + (seed % 50),
-                DemoProtocol.FieldType.Short => 60000 + seed % 5000,
-                DemoProtocol.FieldType.Int => -1_000_000 - seed,
-                DemoProtocol.FieldType.Long => -5_000_000_000L * seed,
-                DemoProtocol.FieldType.Float => -12.375f + seed,
-                DemoProtocol.FieldType.Double => Math.PI * seed,
-                DemoProtocol.FieldType.String => $"Tiến {seed} 你好",
-                DemoProtocol.FieldType.Bytes => new byte[] { 0, 255, (byte)seed, 0x80 },
-                _ => Enumerable.Range(0, 3).Select(i =>
+                FieldType.UInt32 => 200 + (seed % 50),
+                FieldType.Fixed32 => 60000 + seed % 5000,
+                FieldType.Int32 => -1_000_000 - seed,
+                FieldType.Int64 => -5_000_000_000L * seed,
+                FieldType.Float => -12.375f + seed,
+                FieldType.Double => Math.PI * seed,
+                FieldType.String => $"Tiến {seed} 你好",
+                FieldType.Bytes => new byte[] { 0, 255, (byte)seed, 0x80 },
+                FieldType.Message => Enumerable.Range(0, 3).Select(i =>
                 {
                     var item = new Dictionary<string, object>();
-                    Fill(item, field.Items!, seed * 10 + i);
+                    Fill(item, field.MessageType, seed * 10 + i);
                     return item;
                 }).ToList(),
+                _ => throw new InvalidOperationException($"no test value for {field.FieldType}"),
             };
         }
     }

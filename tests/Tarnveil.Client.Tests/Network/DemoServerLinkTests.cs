@@ -35,6 +35,9 @@ public sealed class DemoServerLinkTests : IAsyncDisposable
         NetworkManager.ResetStatistics();
     }
 
+    /// <summary>The message as the scripts would hand it to the manager: id and body, no length.</summary>
+    private static ByteBuffer Payload(DemoMessage message) => new(message.ToFrame()[2..]);
+
     private DemoMessage StepUntil(string name)
     {
         var deadline = DateTime.UtcNow + EventLog.Guard;
@@ -68,18 +71,11 @@ public sealed class DemoServerLinkTests : IAsyncDisposable
 
         Assert.Equal(Protocal.Connect, received[0].Code);
 
-        var login = new ByteBuffer();
-        login.WriteShort(DemoProtocol.Login);
-        login.WriteString("Alda");
-        login.WriteInt(1);
-        manager.SendMessage(login);
+        manager.SendMessage(Payload(new DemoMessage("Login") { ["name"] = "Alda", ["version"] = 1 }));
         var answer = StepUntil("LoginAnswer");
         Assert.Equal(1, answer.Int("ok"));
 
-        var enter = new ByteBuffer();
-        enter.WriteShort(DemoProtocol.EnterWorld);
-        enter.WriteInt(GameWorld.TownScene);
-        manager.SendMessage(enter);
+        manager.SendMessage(Payload(new DemoMessage("EnterWorld") { ["sceneId"] = GameWorld.TownScene }));
         Assert.Equal(answer.Int("playerId"), StepUntil("WorldState").Int("playerId"));
 
         server.Tick(0.2);

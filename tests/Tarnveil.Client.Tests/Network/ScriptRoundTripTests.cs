@@ -66,6 +66,7 @@ public sealed class ScriptRoundTripTests : IAsyncDisposable
         lua = facade.AddManager<LuaManager>(ManagerName.Lua)!;
         facade.AddManager<NetworkManager>(ManagerName.Network);
         lua.Scripts!.AddSearchPath(RepoPaths.LuaContent);
+        lua.Scripts.AddSearchPath(RepoPaths.GeneratedLua);
         lua.Scripts.DoString(Script, "round-trip");
     }
 

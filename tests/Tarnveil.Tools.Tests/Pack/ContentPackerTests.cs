@@ -85,6 +85,7 @@ public sealed class ContentPackerTests : IDisposable
         { "content/pack.json", "{ \"extension\": \"TVB\" }", "bundle extension" },
         { "content/bundles/actor/hero01/bundle.json", "[", "bundle.json" },
         { "content/versions/2/lua/Logic/Missing.lua.append", "x = 1", "no lua/Logic/Missing.lua to append to" },
+        { "content/proto/bad.proto", "syntax = \"proto3\";\nmessage Broken {", "protoc failed: bad.proto:2" },
     };
 
     [Theory]
@@ -138,6 +139,28 @@ public sealed class ContentPackerTests : IDisposable
         var changed = result.Versions["2"].Where(e => v1.GetValueOrDefault(e.Name) != e.Md5).Select(e => e.Name);
         Assert.Equal(["icon/demo.tvb", "lua/lua_logic.tvb", "sound/sound_demo.tvb"], changed.Order(StringComparer.Ordinal));
         Assert.Contains("[update]", Asset<TextAsset>(Path.Combine(result.UpdateRoot, "2", "lua/lua_logic.tvb"), "Logic/Game.lua").Text);
+    }
+
+    [Fact]
+    public void ProtoFilesShipAsOneDescriptorSetScriptWithTheirImports()
+    {
+        tree.Write("content/proto/common.proto", "syntax = \"proto3\";\npackage game;\nmessage Point { sint32 x = 1; sint32 y = 2; }\n");
+        tree.Write("content/proto/net/move.proto", "syntax = \"proto3\";\npackage game;\nimport \"common.proto\";\nmessage Move { Point to = 1; }\n");
+        var result = Pack();
+
+        Assert.Contains("lua/lua_protobuf.tvb", result.Versions["1"].Select(e => e.Name));
+        var script = Asset<TextAsset>(Path.Combine(result.UpdateRoot, "1", "lua/lua_protobuf.tvb"), ProtoCompiler.ScriptPath).Text;
+        var literal = script[(script.IndexOf("return \"", StringComparison.Ordinal) + 8)..script.LastIndexOf('"')];
+        var bytes = new List<byte>();
+        for (var i = 0; i < literal.Length; i++)
+        {
+            bytes.Add(literal[i] == '\\' ? byte.Parse(literal.AsSpan(i + 1, 3)) : (byte)literal[i]);
+            i += literal[i] == '\\' ? 3 : 0;
+        }
+
+        var set = Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(bytes.ToArray());
+        Assert.Equal(["common.proto", "net/move.proto"], set.File.Select(f => f.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(".game.Point", set.File.Single(f => f.Name == "net/move.proto").MessageType[0].Field[0].TypeName);
     }
 
     public void Dispose() => tree.Dispose();

@@ -1,10 +1,13 @@
+using System.Collections;
 using System.Globalization;
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
 
 namespace Tarnveil.DevServer.Game;
 
 /// <summary>
-/// One demo message as field values by name, encoded and decoded by the field lists of
-/// <see cref="DemoProtocol"/>. Missing fields encode as zero, empty text or no bytes.
+/// One demo message as field values by name, encoded and decoded through the message's generated
+/// protocol-buffer type. Missing fields encode as zero, empty text or no bytes.
 /// </summary>
 public sealed class DemoMessage
 {
@@ -47,11 +50,11 @@ public sealed class DemoMessage
     public IReadOnlyList<Dictionary<string, object>> List(string field) =>
         Values.GetValueOrDefault(field) as IReadOnlyList<Dictionary<string, object>> ?? [];
 
-    /// <summary>The payload: the 16-bit id, then the fields.</summary>
+    /// <summary>The payload: the 16-bit id, then the encoded message as a counted block.</summary>
     public void WriteTo(WireWriter writer)
     {
         writer.Short(Id);
-        WriteFields(writer, Layout.Fields, Values);
+        writer.Bytes(ToProto(Layout.Descriptor, Values).ToByteArray());
     }
 
     /// <summary>The whole frame, length included.</summary>
@@ -62,81 +65,94 @@ public sealed class DemoMessage
         return writer.ToFrame();
     }
 
-    /// <summary>Decodes a payload (id first). Unknown ids and short bodies throw <see cref="InvalidDataException"/>.</summary>
+    /// <summary>Decodes a payload (id first). Unknown ids, short or bad bodies throw <see cref="InvalidDataException"/>.</summary>
     public static DemoMessage Read(byte[] payload)
     {
         var reader = new WireReader(payload);
         var id = reader.Short();
         var layout = DemoProtocol.Find(id) ?? throw new InvalidDataException($"unknown message id {id}");
+        IMessage body;
+        try
+        {
+            body = layout.Descriptor.Parser.ParseFrom(reader.Bytes());
+        }
+        catch (InvalidProtocolBufferException ex)
+        {
+            throw new InvalidDataException($"{layout.Name}: {ex.Message}");
+        }
+
         var message = new DemoMessage(layout);
-        ReadFields(reader, layout.Fields, message.Values);
+        FromProto(body, message.Values);
         return message;
     }
 
-    private static void WriteFields(WireWriter writer, IReadOnlyList<DemoProtocol.Field> fields, Dictionary<string, object> values)
+    /// <summary>The generated message with the given values; absent ones stay at zero, empty text or no items.</summary>
+    private static IMessage ToProto(MessageDescriptor descriptor, Dictionary<string, object> values)
     {
-        foreach (var field in fields)
+        var message = (IMessage)Activator.CreateInstance(descriptor.ClrType)!;
+        foreach (var field in descriptor.Fields.InFieldNumberOrder())
         {
-            var value = values.GetValueOrDefault(field.Name);
-            var c = CultureInfo.InvariantCulture;
-            switch (field.Type)
+            if (!values.TryGetValue(field.Name, out var value))
             {
-                case DemoProtocol.FieldType.Byte: writer.Byte(Convert.ToByte(value ?? 0, c)); break;
-                case DemoProtocol.FieldType.Short: writer.Short(Convert.ToUInt16(value ?? 0, c)); break;
-                case DemoProtocol.FieldType.Int: writer.Int(Convert.ToInt32(value ?? 0, c)); break;
-                case DemoProtocol.FieldType.Long: writer.Long(Convert.ToInt64(value ?? 0, c)); break;
-                case DemoProtocol.FieldType.Float: writer.Float(Convert.ToSingle(value ?? 0, c)); break;
-                case DemoProtocol.FieldType.Double: writer.Double(Convert.ToDouble(value ?? 0, c)); break;
-                case DemoProtocol.FieldType.String: writer.String(value as string ?? string.Empty); break;
-                case DemoProtocol.FieldType.Bytes: writer.Bytes(value as byte[] ?? []); break;
-                case DemoProtocol.FieldType.List:
-                    var items = value as IReadOnlyList<Dictionary<string, object>> ?? [];
-                    if (items.Count > ushort.MaxValue)
-                    {
-                        throw new ArgumentException($"list '{field.Name}' has {items.Count} items, more than a 16-bit count");
-                    }
-
-                    writer.Short((ushort)items.Count);
-                    foreach (var item in items)
-                    {
-                        WriteFields(writer, field.Items!, item);
-                    }
-
-                    break;
+                continue;
             }
+
+            if (field.IsRepeated)
+            {
+                var list = (IList)field.Accessor.GetValue(message);
+                foreach (var item in value as IEnumerable<Dictionary<string, object>> ?? [])
+                {
+                    list.Add(ToProto(field.MessageType, item));
+                }
+
+                continue;
+            }
+
+            var c = CultureInfo.InvariantCulture;
+            field.Accessor.SetValue(message, field.FieldType switch
+            {
+                FieldType.Int32 or FieldType.SInt32 or FieldType.SFixed32 => Convert.ToInt32(value, c),
+                FieldType.UInt32 or FieldType.Fixed32 => Convert.ToUInt32(value, c),
+                FieldType.Int64 or FieldType.SInt64 or FieldType.SFixed64 => Convert.ToInt64(value, c),
+                FieldType.UInt64 or FieldType.Fixed64 => Convert.ToUInt64(value, c),
+                FieldType.Float => Convert.ToSingle(value, c),
+                FieldType.Double => Convert.ToDouble(value, c),
+                FieldType.Bool => Convert.ToBoolean(value, c),
+                FieldType.String => value as string ?? string.Empty,
+                FieldType.Bytes => ByteString.CopyFrom(value as byte[] ?? []),
+                _ => throw new ArgumentException($"field '{field.Name}' of {descriptor.Name} has no plain value"),
+            });
         }
+
+        return message;
     }
 
-    private static void ReadFields(WireReader reader, IReadOnlyList<DemoProtocol.Field> fields, Dictionary<string, object> values)
+    /// <summary>Every field as a plain value: numbers, text, byte arrays, lists of item dictionaries.</summary>
+    private static void FromProto(IMessage message, Dictionary<string, object> values)
     {
-        foreach (var field in fields)
+        foreach (var field in message.Descriptor.Fields.InFieldNumberOrder())
         {
-            values[field.Name] = field.Type switch
+            var value = field.Accessor.GetValue(message);
+            if (field.IsRepeated)
             {
-                DemoProtocol.FieldType.Byte => (int)reader.Byte(),
-                DemoProtocol.FieldType.Short => (int)reader.Short(),
-                DemoProtocol.FieldType.Int => reader.Int(),
-                DemoProtocol.FieldType.Long => reader.Long(),
-                DemoProtocol.FieldType.Float => reader.Float(),
-                DemoProtocol.FieldType.Double => reader.Double(),
-                DemoProtocol.FieldType.String => reader.String(),
-                DemoProtocol.FieldType.Bytes => reader.Bytes(),
-                _ => ReadList(reader, field.Items!),
+                var items = new List<Dictionary<string, object>>();
+                foreach (IMessage item in (IList)value)
+                {
+                    var entry = new Dictionary<string, object>();
+                    FromProto(item, entry);
+                    items.Add(entry);
+                }
+
+                values[field.Name] = items;
+                continue;
+            }
+
+            values[field.Name] = value switch
+            {
+                uint u => (int)u,
+                ByteString bytes => bytes.ToByteArray(),
+                _ => value,
             };
         }
-    }
-
-    private static List<Dictionary<string, object>> ReadList(WireReader reader, IReadOnlyList<DemoProtocol.Field> items)
-    {
-        int count = reader.Short();
-        var list = new List<Dictionary<string, object>>(count);
-        for (var i = 0; i < count; i++)
-        {
-            var item = new Dictionary<string, object>();
-            ReadFields(reader, items, item);
-            list.Add(item);
-        }
-
-        return list;
     }
 }

@@ -1,9 +1,12 @@
+using Google.Protobuf.Reflection;
+using Tarnveil.DevServer.Game.Messages;
+
 namespace Tarnveil.DevServer.Game;
 
 /// <summary>
-/// Message ids and fields of the demo game's protocol. content/lua/Logic/Proto.lua is the
-/// script-side mirror of this file: change both together (a test compares them).
-/// Every payload starts with the 16-bit id; fields follow in the order listed.
+/// Message ids of the demo game's protocol; the fields are the protocol-buffer messages of
+/// content/proto/demo.proto. content/lua/Logic/Proto.lua holds the same ids: change both together
+/// (a test compares them). Every payload is the 16-bit id, then the encoded message as a 32-bit-counted block.
 /// </summary>
 public static class DemoProtocol
 {
@@ -57,90 +60,39 @@ public static class DemoProtocol
     /// <summary>Largest filler of one flood frame.</summary>
     public const int MaxFloodSize = 1024;
 
-    /// <summary>One actor as world state and joins describe it.</summary>
-    private static readonly Field[] ActorFields =
-    [
-        new("id", FieldType.Int),
-        new("name", FieldType.String),
-        new("kind", FieldType.Byte),
-        new("x", FieldType.Float),
-        new("z", FieldType.Float),
-        new("hp", FieldType.Int),
-        new("maxHp", FieldType.Int),
-    ];
-
     public static readonly IReadOnlyList<MessageLayout> Messages =
     [
-        new(Login, "Login", Direction.ToServer, [new("name", FieldType.String), new("version", FieldType.Int)]),
-        new(LoginAnswer, "LoginAnswer", Direction.ToClient,
-            [new("ok", FieldType.Byte), new("playerId", FieldType.Int), new("reason", FieldType.String)]),
-        new(EnterWorld, "EnterWorld", Direction.ToServer, [new("sceneId", FieldType.Int)]),
-        new(WorldState, "WorldState", Direction.ToClient,
-        [
-            new("sceneId", FieldType.Int),
-            new("playerId", FieldType.Int),
-            new("serverTime", FieldType.Long),
-            new("actors", FieldType.List, ActorFields),
-        ]),
-        new(ActorJoined, "ActorJoined", Direction.ToClient, ActorFields),
-        new(ActorLeft, "ActorLeft", Direction.ToClient, [new("id", FieldType.Int)]),
-        new(Move, "Move", Direction.ToServer, [new("x", FieldType.Float), new("z", FieldType.Float)]),
-        new(WorldUpdate, "WorldUpdate", Direction.ToClient,
-        [
-            new("tick", FieldType.Int),
-            new("moves", FieldType.List, [new("id", FieldType.Int), new("x", FieldType.Float), new("z", FieldType.Float)]),
-        ]),
-        new(Chat, "Chat", Direction.ToServer, [new("channel", FieldType.Byte), new("text", FieldType.String)]),
-        new(ChatRelay, "ChatRelay", Direction.ToClient,
-        [
-            new("channel", FieldType.Byte),
-            new("fromId", FieldType.Int),
-            new("fromName", FieldType.String),
-            new("text", FieldType.String),
-        ]),
-        new(Echo, "Echo", Direction.ToServer, [new("data", FieldType.Bytes)]),
-        new(EchoAnswer, "EchoAnswer", Direction.ToClient, [new("data", FieldType.Bytes)]),
-        new(Ping, "Ping", Direction.ToServer, [new("clientTime", FieldType.Double)]),
-        new(Pong, "Pong", Direction.ToClient, [new("clientTime", FieldType.Double), new("serverTime", FieldType.Long)]),
-        new(Flood, "Flood", Direction.ToServer, [new("count", FieldType.Int), new("size", FieldType.Short)]),
-        new(FloodItem, "FloodItem", Direction.ToClient, [new("seq", FieldType.Int), new("data", FieldType.Bytes)]),
-        new(FloodDone, "FloodDone", Direction.ToClient, [new("count", FieldType.Int)]),
-        new(Whisper, "Whisper", Direction.ToServer, [new("toId", FieldType.Int), new("text", FieldType.String)]),
-        new(WhisperRelay, "WhisperRelay", Direction.ToClient,
-        [
-            new("fromId", FieldType.Int),
-            new("fromName", FieldType.String),
-            new("toId", FieldType.Int),
-            new("text", FieldType.String),
-        ]),
-        new(Voice, "Voice", Direction.ToServer,
-        [
-            new("channel", FieldType.Byte),
-            new("toId", FieldType.Int),
-            new("url", FieldType.String),
-            new("seconds", FieldType.Float),
-        ]),
-        new(VoiceRelay, "VoiceRelay", Direction.ToClient,
-        [
-            new("channel", FieldType.Byte),
-            new("fromId", FieldType.Int),
-            new("fromName", FieldType.String),
-            new("toId", FieldType.Int),
-            new("url", FieldType.String),
-            new("seconds", FieldType.Float),
-        ]),
-        new(Attack, "Attack", Direction.ToServer, [new("targetId", FieldType.Int)]),
-        new(Damage, "Damage", Direction.ToClient,
-        [
-            new("attackerId", FieldType.Int),
-            new("targetId", FieldType.Int),
-            new("amount", FieldType.Int),
-            new("hp", FieldType.Int),
-        ]),
-        new(Death, "Death", Direction.ToClient, [new("id", FieldType.Int), new("killerId", FieldType.Int)]),
-        new(Respawn, "Respawn", Direction.ToClient,
-            [new("id", FieldType.Int), new("x", FieldType.Float), new("z", FieldType.Float), new("hp", FieldType.Int)]),
+        Layout(Login, "Login", Direction.ToServer),
+        Layout(LoginAnswer, "LoginAnswer", Direction.ToClient),
+        Layout(EnterWorld, "EnterWorld", Direction.ToServer),
+        Layout(WorldState, "WorldState", Direction.ToClient),
+        Layout(ActorJoined, "ActorJoined", Direction.ToClient),
+        Layout(ActorLeft, "ActorLeft", Direction.ToClient),
+        Layout(Move, "Move", Direction.ToServer),
+        Layout(WorldUpdate, "WorldUpdate", Direction.ToClient),
+        Layout(Chat, "Chat", Direction.ToServer),
+        Layout(ChatRelay, "ChatRelay", Direction.ToClient),
+        Layout(Echo, "Echo", Direction.ToServer),
+        Layout(EchoAnswer, "EchoAnswer", Direction.ToClient),
+        Layout(Ping, "Ping", Direction.ToServer),
+        Layout(Pong, "Pong", Direction.ToClient),
+        Layout(Flood, "Flood", Direction.ToServer),
+        Layout(FloodItem, "FloodItem", Direction.ToClient),
+        Layout(FloodDone, "FloodDone", Direction.ToClient),
+        Layout(Whisper, "Whisper", Direction.ToServer),
+        Layout(WhisperRelay, "WhisperRelay", Direction.ToClient),
+        Layout(Voice, "Voice", Direction.ToServer),
+        Layout(VoiceRelay, "VoiceRelay", Direction.ToClient),
+        Layout(Attack, "Attack", Direction.ToServer),
+        Layout(Damage, "Damage", Direction.ToClient),
+        Layout(Death, "Death", Direction.ToClient),
+        Layout(Respawn, "Respawn", Direction.ToClient),
     ];
+
+    /// <summary>The generated type of the message named like the id's constant (content/proto/demo.proto).</summary>
+    private static MessageLayout Layout(ushort id, string name, Direction direction) =>
+        new(id, name, direction, DemoReflection.Descriptor.FindTypeByName<MessageDescriptor>(name)
+            ?? throw new InvalidOperationException($"content/proto/demo.proto has no message {name}"));
 
     private static readonly Dictionary<ushort, MessageLayout> ById = Messages.ToDictionary(m => m.Id);
     private static readonly Dictionary<string, MessageLayout> ByName = Messages.ToDictionary(m => m.Name);
@@ -157,23 +109,5 @@ public static class DemoProtocol
         ToClient,
     }
 
-    /// <summary>Wire types, named after the buffer operations that write them.</summary>
-    public enum FieldType
-    {
-        Byte,
-        Short,
-        Int,
-        Long,
-        Float,
-        Double,
-        String,
-        Bytes,
-
-        /// <summary>A 16-bit count, then that many items of the listed fields.</summary>
-        List,
-    }
-
-    public sealed record Field(string Name, FieldType Type, IReadOnlyList<Field>? Items = null);
-
-    public sealed record MessageLayout(ushort Id, string Name, Direction Direction, IReadOnlyList<Field> Fields);
+    public sealed record MessageLayout(ushort Id, string Name, Direction Direction, MessageDescriptor Descriptor);
 }

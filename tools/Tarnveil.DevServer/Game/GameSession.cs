@@ -391,9 +391,11 @@ public sealed class GameSession
                 filler[i] = (byte)i;
             }
 
-            // One encoded frame, copied with its sequence number patched in (it follows length and id),
+            // One encoded frame, copied with its sequence number patched in,
             // packed many to a batch so the flood costs a copy per frame rather than a queue hop.
-            var template = new DemoMessage("FloodItem") { ["seq"] = 0, ["data"] = filler }.ToFrame();
+            // seq is a fixed32 field written first: tag byte at 8, value at 9 (after length, id and block count);
+            // the template carries 1 so the field is not left out as a zero.
+            var template = new DemoMessage("FloodItem") { ["seq"] = 1, ["data"] = filler }.ToFrame();
             var perBatch = Math.Max(1, 16 * 1024 / template.Length);
             for (var seq = 0; seq < count;)
             {
@@ -403,7 +405,7 @@ public sealed class GameSession
                 {
                     var at = i * template.Length;
                     template.CopyTo(batch, at);
-                    BinaryPrimitives.WriteInt32LittleEndian(batch.AsSpan(at + 4), seq);
+                    BinaryPrimitives.WriteInt32LittleEndian(batch.AsSpan(at + 9), seq);
                 }
 
                 await floodWindow.WaitAsync(stop.Token).ConfigureAwait(false);

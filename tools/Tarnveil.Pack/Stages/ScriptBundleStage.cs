@@ -7,12 +7,16 @@ namespace Tarnveil.Pack;
 /// Script bundles from "lua/": every folder becomes "lua/lua" + "_" + folder path with "/" turned into
 /// "_" (lower case) + extension; the root folder's scripts go to "lua/lua" + extension. Assets are
 /// named by their path below "lua/" ("Logic/Game.lua"). "Config/LuaBundles.lua" is generated when the
-/// content has none: it lists every bundle the script host does not add by itself.
+/// content has none: it lists every bundle the script host does not add by itself. The files of
+/// "proto/" compile into one descriptor set, shipped as the script "Protobuf/Descriptors.lua".
 /// </summary>
 public sealed class ScriptBundleStage : IPackStage
 {
     public const string Folder = "lua";
     public const string BundleListScript = "Config/LuaBundles.lua";
+    public const string ProtoFolder = "proto";
+
+    private const string GeneratedProto = "(generated from proto/)";
 
     /// <summary>Suffixes the script host always adds; other bundles must be listed in "LuaBundles".</summary>
     public static readonly string[] FixedSuffixes =
@@ -39,6 +43,21 @@ public sealed class ScriptBundleStage : IPackStage
             }
 
             list.Add((path, source));
+        }
+
+        // The messages of proto/*.proto travel as a generated script (see ProtoCompiler).
+        var protos = content.Under(ProtoFolder).Where(p => p.Relative.EndsWith(".proto", StringComparison.Ordinal)).ToList();
+        byte[]? descriptorModule = null;
+        if (protos.Count > 0)
+        {
+            descriptorModule = Encoding.UTF8.GetBytes(ProtoCompiler.LuaModule(ProtoCompiler.Compile(protos)));
+            var key = BundleKey(ProtoCompiler.ScriptPath);
+            if (!groups.TryGetValue(key, out var list))
+            {
+                groups[key] = list = [];
+            }
+
+            list.Add((ProtoCompiler.ScriptPath, GeneratedProto));
         }
 
         if (groups.Count == 0)
@@ -70,7 +89,9 @@ public sealed class ScriptBundleStage : IPackStage
             var writer = new AssetBundleWriter(name);
             foreach (var (path, source) in scripts.OrderBy(s => s.Path, StringComparer.Ordinal))
             {
-                var bytes = source.Length == 0 ? Encoding.UTF8.GetBytes(BundleList(extra)) : File.ReadAllBytes(source);
+                var bytes = source.Length == 0 ? Encoding.UTF8.GetBytes(BundleList(extra))
+                    : ReferenceEquals(source, GeneratedProto) ? descriptorModule!
+                    : File.ReadAllBytes(source);
                 writer.Add(path, AssetKinds.FromExtension(path), bytes);
             }
 
