@@ -26,7 +26,7 @@ public class FloodBenchmark
         received = 0
         function Network.OnSocket(code, buffer)
             if code == 1016 then
-                received = received + buffer:ReadInt()
+                received = received + #buffer:ReadBytes()
             end
         end
         """;
@@ -109,11 +109,7 @@ public class FloodBenchmark
         worstFrameMs = 0;
         peakHeap = 0;
         frames = 0;
-        var flood = new ByteBuffer();
-        flood.WriteShort(DemoProtocol.Flood);
-        flood.WriteInt(Count);
-        flood.WriteShort(0);
-        manager.SendMessage(flood);
+        manager.SendMessage(new ByteBuffer(new DemoMessage("Flood") { ["count"] = Count, ["size"] = 0 }.ToFrame()[2..]));
         var clock = Stopwatch.StartNew();
         while (!done)
         {

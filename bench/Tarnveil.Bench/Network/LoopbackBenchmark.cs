@@ -7,8 +7,8 @@ using Tarnveil.Scripting;
 namespace Tarnveil.Bench.Network;
 
 /// <summary>
-/// End to end over loopback: the demo server floods small frames (id, sequence number, 8-byte
-/// block) and the link delivers each one to a handler that reads the whole body. The shell path
+/// End to end over loopback: the demo server floods small frames (id, then a message of a sequence
+/// number and an 8-byte block) and the link delivers each one to a handler that reads the whole body. The shell path
 /// goes through "DispatchMessage", the socket command and the script host to "Network.OnSocket".
 /// Baselines in the same run: the same Lua handler called in a bare loop on a ready buffer, and
 /// receiving the same bytes on a raw socket with no framing or dispatch.
@@ -25,8 +25,7 @@ public class LoopbackBenchmark
         received = 0
         function Network.OnSocket(code, buffer)
             if code == 1016 then
-                local seq = buffer:ReadInt()
-                local data = buffer:ReadBytes()
+                local body = buffer:ReadBytes()
                 received = received + 1
             elseif code == 1017 then
                 floodDone = true
@@ -54,7 +53,7 @@ public class LoopbackBenchmark
         raw = new Socket(SocketType.Stream, ProtocolType.Tcp);
         raw.Connect("127.0.0.1", server.Port);
         rawBuffer = new byte[SocketClient.MAX_READ];
-        var item = new DemoMessage("FloodItem") { ["data"] = new byte[Filler] }.ToFrame();
+        var item = new DemoMessage("FloodItem") { ["seq"] = 1, ["data"] = new byte[Filler] }.ToFrame();
         floodBytes = (Frames * item.Length) + new DemoMessage("FloodDone").ToFrame().Length;
 
         Log.ConsoleSink = false;
@@ -123,7 +122,7 @@ public class LoopbackBenchmark
             var buffer = pair.Value;
             if (pair.Key == DemoProtocol.FloodItem)
             {
-                items += buffer.ReadInt() + buffer.ReadBytes().Length;
+                items += buffer.ReadBytes().Length;
             }
             else if (pair.Key == DemoProtocol.FloodDone)
             {
@@ -163,11 +162,7 @@ public class LoopbackBenchmark
 
     private void Flood()
     {
-        var flood = new ByteBuffer();
-        flood.WriteShort(DemoProtocol.Flood);
-        flood.WriteInt(Frames);
-        flood.WriteShort(Filler);
-        manager.SendMessage(flood);
+        manager.SendMessage(new ByteBuffer(new DemoMessage("Flood") { ["count"] = Frames, ["size"] = Filler }.ToFrame()[2..]));
         while (!done)
         {
             host.Step();
