@@ -1,8 +1,6 @@
 using System.Numerics;
 using Tarnveil.Engine;
 using Tarnveil.UI;
-using EngineTouchPhase = Tarnveil.Engine.TouchPhase;
-using UiTouchPhase = Tarnveil.UI.TouchPhase;
 
 namespace Tarnveil.Backend.Raylib;
 
@@ -18,7 +16,7 @@ public sealed class UiBridge : IDisposable
     private readonly Action input;
     private readonly Action advance;
     private readonly Action draw;
-    private Vector2 lastMouse = new(float.NaN);
+    private readonly EngineInputFeed feed = new();
 
     public UiBridge(EngineHost host, RenderPipeline pipeline, IFontMetrics fonts, IUiRenderer renderer)
     {
@@ -65,7 +63,7 @@ public sealed class UiBridge : IDisposable
         pipeline.Overlays.Remove(draw);
     }
 
-    /// <summary>Engine touches (bottom-left pixels) to UI touch reports (top-left pixels).</summary>
+    /// <summary>Engine touches (bottom-left pixels) to UI touch reports (top-left pixels), then handled.</summary>
     private void FeedInput()
     {
         if (Root is not { } root)
@@ -73,37 +71,7 @@ public sealed class UiBridge : IDisposable
             return;
         }
 
-        var h = Screen.Height;
-        Vector2 Flip(Vector2 p) => new(p.X, h - p.Y);
-        foreach (var t in Engine.Input.Touches)
-        {
-            UiTouchPhase? phase = t.Phase switch
-            {
-                EngineTouchPhase.Began => UiTouchPhase.Begin,
-                EngineTouchPhase.Moved => UiTouchPhase.Move,
-                EngineTouchPhase.Ended => UiTouchPhase.End,
-                EngineTouchPhase.Canceled => UiTouchPhase.Cancel,
-                _ => null,
-            };
-            if (phase is { } p)
-            {
-                root.Input.Post(new TouchEvent(p, t.FingerId, Flip(t.Position)));
-            }
-        }
-
-        var mouse = Flip(new Vector2(Engine.Input.MousePosition.X, Engine.Input.MousePosition.Y));
-        if (Engine.Input.TouchCount == 0 && mouse != lastMouse && !float.IsNaN(lastMouse.X))
-        {
-            root.Input.Post(new TouchEvent(UiTouchPhase.Hover, 0, mouse));
-        }
-
-        lastMouse = mouse;
-        var wheel = Engine.Input.MouseScrollDelta.Y;
-        if (wheel != 0)
-        {
-            root.Input.PostScroll(mouse, wheel);
-        }
-
+        feed.Feed(root);
         root.ProcessInput();
     }
 }

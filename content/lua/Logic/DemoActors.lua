@@ -13,7 +13,27 @@ DemoActors.bots = {}        -- server actor id -> MoveCtrl
 DemoActors.corners = 0      -- corners reported for the player
 DemoActors.stops = 0        -- walks of the player that ended
 
-local function spawn(name, id, at, isSelf)
+DemoActors.NameHeight = 2.3      -- head bars float this far above an actor's feet
+
+-- A head bar over the actor: its name and a health bar (health from the server, when it says).
+local function addHeadBar(o, name, hp, maxHp)
+    local bar = o:AddComponent("HeadBarCtrl")
+    if bar == nil or bar.ui == nil then
+        return nil
+    end
+    bar.layer = o.Layer
+    bar.nameHeight = DemoActors.NameHeight
+    local view = UiPackage.CreateObject("buildin", "HeadBar")
+    view:SetXY(-80, -36)
+    bar.ui:AddChild(view)
+    view:AsComponent():GetChild("name"):AsTextField().Text = name
+    local health = view:AsComponent():GetChild("hp"):AsProgressBar()
+    health.Max = (maxHp ~= nil and maxHp > 0) and maxHp or 100
+    health.Value = hp or health.Max
+    return bar
+end
+
+local function spawn(name, id, at, isSelf, hp, maxHp)
     local resMgr = LuaHelper.GetResManager()
     local prefab = resMgr and resMgr:LoadPrefab(DemoActors.Template.bundle, DemoActors.Template.asset)
     if prefab == nil then
@@ -23,6 +43,9 @@ local function spawn(name, id, at, isSelf)
     local o = EngineObject.Instantiate(prefab)
     o.Name = name
     o.Transform.Position = at
+    -- Standing on the mesh from the start, so the joystick can steer before any walk.
+    o:GetComponent("NavAgent").Enabled = true
+    addHeadBar(o, name, hp, maxHp)
     local ctrl = o:GetComponent("MoveCtrl")
     ctrl.objId = id
     ctrl.isSelf = isSelf
@@ -45,7 +68,7 @@ function DemoActors.OnJoined(actor)
     if DemoActors.player == nil or actor.id == Network.playerId or DemoActors.bots[actor.id] ~= nil then
         return
     end
-    DemoActors.bots[actor.id] = spawn(actor.name, actor.id, Vector3(actor.x, 0, actor.z), false)
+    DemoActors.bots[actor.id] = spawn(actor.name, actor.id, Vector3(actor.x, 0, actor.z), false, actor.hp, actor.maxHp)
 end
 
 function DemoActors.OnLeft(id)
@@ -62,6 +85,30 @@ function DemoActors.OnMoved(id, x, z)
     if ctrl ~= nil then
         ctrl:MoveTo(Vector3(x, 0, z), ctrl.Transform.Position, 0)
     end
+end
+
+-- The joystick steers the player (angle in degrees on the screen, 0 right, 90 down); nil lets go.
+function DemoActors.Steer(angle)
+    local ctrl = DemoActors.player
+    if ctrl == nil then
+        return
+    end
+    if angle == nil then
+        ctrl:SetJoystick(false, ctrl.angle)
+    else
+        ctrl.SceneObject:GetComponent("NavAgent").Enabled = true
+        ctrl:SetJoystick(true, angle)
+    end
+end
+
+-- A tapped actor becomes the selection.
+function DemoActors.Select(id)
+    local actor = Network.actors[id]
+    if actor == nil or DemoActors.bots[id] == nil then
+        return
+    end
+    DemoActors.selected = id
+    Log.Info(string.format("[actor] selected %s (%d)", actor.name, id))
 end
 
 -- Walks the player to (x, z); false when no path leads there.

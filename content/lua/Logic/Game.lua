@@ -34,6 +34,7 @@ end
 -- Each level has its actors and its music; the town's music keeps playing without a restart.
 function Game.OnLevel(level)
     require("Logic.DemoActors").OnLevel(level)
+    require("Logic.DemoHud").Show()
     local sound = require("Logic.DemoSound")
     sound.PlayMusic(level == "field" and sound.FieldMusic or sound.TownMusic)
 end

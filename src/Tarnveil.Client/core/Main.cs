@@ -32,6 +32,7 @@ public partial class Main : Component
         Screen.AutoRotateToLandscapeLeft = true;
         Screen.AutoRotateToLandscapeRight = true;
         SetUpUi();
+
         Application.PauseChanged += OnApplicationPause;
     }
 

@@ -4,7 +4,8 @@ namespace Tarnveil;
 
 /// <summary>
 /// The shell's own scenes: "launch" (the first scene, which opens "main") and "main" (the managers'
-/// host "GameManager" with the log console, the loading view's host "GlobalGenerator", the UI camera and the entry object).
+/// host "GameManager" with the log console and the desktop's controls, the loading view's host
+/// "GlobalGenerator", the UI camera and the entry object).
 /// </summary>
 public static class ShellScenes
 {
@@ -21,7 +22,7 @@ public static class ShellScenes
 
     private const string MainJson = """
         {"format": 1, "kind": "scene", "name": "main", "objects": [
-          {"name": "GameManager", "components": [{"type": "AudioRecorder"}, {"type": "MyDebugger"}]},
+          {"name": "GameManager", "components": [{"type": "AudioRecorder"}, {"type": "MyDebugger"}, {"type": "DesktopControls"}]},
           {"name": "GlobalGenerator"},
           {"name": "GuiCamera", "tag": "GuiCamera"},
           {"name": "Main", "components": [{"type": "Main"}]}
@@ -39,6 +40,7 @@ public static class ShellScenes
         ComponentTypes.Register<SdkProxyScript>();
         ComponentTypes.Register<AudioRecorder>();
         ComponentTypes.Register<MyDebugger>();
+        ComponentTypes.Register<DesktopControls>();
         if (!SceneRegistry.Contains(Launch))
         {
             SceneRegistry.Register(Launch, LaunchJson, "shell/launch");

@@ -15,6 +15,7 @@ public static class Input
     private static readonly bool[] Buttons = new bool[3];
     private static readonly bool[] ButtonsPressed = new bool[3];
     private static readonly bool[] ButtonsReleased = new bool[3];
+    private static readonly bool[] ReleaseNext = new bool[3];
     private static readonly Dictionary<int, (Vector2 Position, Vector2 Start)> ActiveFingers = [];
     private static readonly List<Touch> TouchList = [];
     private static IInputDevice device = new ScriptedInputDevice();
@@ -101,6 +102,19 @@ public static class Input
         for (var b = 0; b < 3; b++)
         {
             var now = Snapshot.MouseButtons[b];
+
+            // A click that came and went between two polls is down for this frame and up the next.
+            if (ReleaseNext[b])
+            {
+                ReleaseNext[b] = false;
+                now = false;
+            }
+            else if (!now && !Buttons[b] && Snapshot.MouseClicks[b] > 0)
+            {
+                now = true;
+                ReleaseNext[b] = true;
+            }
+
             ButtonsPressed[b] = now && !Buttons[b];
             ButtonsReleased[b] = !now && Buttons[b];
             Buttons[b] = now;
@@ -138,6 +152,7 @@ public static class Input
         Array.Clear(Buttons);
         Array.Clear(ButtonsPressed);
         Array.Clear(ButtonsReleased);
+        Array.Clear(ReleaseNext);
         ActiveFingers.Clear();
         TouchList.Clear();
         MousePosition = Vector3.Zero;

@@ -12,6 +12,12 @@ public sealed class InputSnapshot
     /// <summary>Left, right, middle.</summary>
     public bool[] MouseButtons { get; } = new bool[3];
 
+    /// <summary>
+    /// Per button, presses that began and ended since the previous poll (a click shorter than a frame),
+    /// which the current state alone would lose.
+    /// </summary>
+    public int[] MouseClicks { get; } = new int[3];
+
     /// <summary>Wheel movement since the previous poll (y: positive away from the user).</summary>
     public Vector2 Wheel { get; set; }
 
@@ -27,6 +33,7 @@ public sealed class InputSnapshot
     {
         Wheel = Vector2.Zero;
         Array.Clear(MouseButtons);
+        Array.Clear(MouseClicks);
         KeysDown.Clear();
         Text.Clear();
         Touches.Clear();

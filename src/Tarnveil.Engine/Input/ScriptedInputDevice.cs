@@ -13,7 +13,30 @@ public sealed class ScriptedInputDevice : IInputDevice
 
     public Vector2 MousePosition { get; set; }
 
-    public void SetMouseButton(int button, bool down) => buttons[button] = down;
+    private readonly bool[] pressedSincePoll = new bool[3];
+    private readonly int[] clicks = new int[3];
+
+    public void SetMouseButton(int button, bool down)
+    {
+        if (down && !buttons[button])
+        {
+            pressedSincePoll[button] = true;
+        }
+        else if (!down && buttons[button] && pressedSincePoll[button])
+        {
+            clicks[button]++;
+            pressedSincePoll[button] = false;
+        }
+
+        buttons[button] = down;
+    }
+
+    /// <summary>Presses and releases a button before the next poll, as a quick tap on a touchpad does.</summary>
+    public void Click(int button)
+    {
+        SetMouseButton(button, true);
+        SetMouseButton(button, false);
+    }
 
     public void SetKey(KeyCode key, bool down)
     {
@@ -41,6 +64,9 @@ public sealed class ScriptedInputDevice : IInputDevice
     {
         snapshot.MousePosition = MousePosition;
         Array.Copy(buttons, snapshot.MouseButtons, 3);
+        Array.Copy(clicks, snapshot.MouseClicks, 3);
+        Array.Clear(clicks);
+        Array.Clear(pressedSincePoll);
         snapshot.KeysDown.UnionWith(keys);
         snapshot.Wheel = wheel;
         snapshot.Text.Append(text);

@@ -14,12 +14,18 @@ public sealed class UiFrameDriver : IDisposable
     private readonly Action update;
     private readonly Action render;
 
-    public UiFrameDriver(EngineHost host, UiRoot root, IUiRenderer? renderer = null)
+    /// <param name="engineInput">Also take the engine's touches, mouse and wheel each frame (as the window does).</param>
+    public UiFrameDriver(EngineHost host, UiRoot root, IUiRenderer? renderer = null, bool engineInput = false)
     {
         this.host = host;
         Root = root;
         Renderer = renderer;
-        input = root.ProcessInput;
+        var feed = engineInput ? new EngineInputFeed() : null;
+        input = feed is null ? root.ProcessInput : () =>
+        {
+            feed.Feed(root);
+            root.ProcessInput();
+        };
         update = () => Root.Advance(host.Clock.UnscaledDeltaTime);
         render = () =>
         {

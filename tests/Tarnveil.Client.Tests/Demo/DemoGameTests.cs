@@ -96,6 +96,54 @@ public sealed class DemoGameTests : IClassFixture<DemoContentFixture>, IDisposab
         Assert.Empty(rig.Log.Errors);
     }
 
+    [Fact]
+    public void W_held_walks_the_player_away_from_the_camera_and_a_tap_on_a_bot_selects_it()
+    {
+        rig.Boot();
+        rig.RunUntilInWorld();
+        rig.RunUntil(() => rig.Module("Logic.DemoHud", "stick") is not null && SceneObject.Find("Alda") is not null, "the town's controls");
+        var player = SceneObject.Find("Alda")!;
+        var start = player.Transform.Position;
+
+        rig.Device.SetKey(KeyCode.W, true);
+        rig.Host.Step(60, DemoRig.FrameTime);
+        rig.Device.SetKey(KeyCode.W, false);
+        rig.Host.Step(5, DemoRig.FrameTime);
+
+        var moved = player.Transform.Position - start;
+        Assert.True(moved.Z > 6 && Math.Abs(moved.X) < 0.2f, $"moved {moved}; controls {SceneObject.Find("GameManager")?.GetComponent<DesktopControls>() is not null}, key {Input.GetKey(KeyCode.W)}");
+        Assert.False(player.GetComponent<MoveCtrl>()!.joyDown);
+        Assert.NotNull(NavWorld.Of(rig.Host).Mesh!.Query.FindNearest(player.Transform.Position, 0.01f, -1, out _) ? player : null);
+
+        // Past the welcome dialog, tap the bot where the camera shows it.
+        var welcome = rig.Dialogs.Single();
+        rig.RunUntil(() => welcome.ContentPane?.GetChild("okBtn") is not null, "the welcome dialog's content");
+        rig.Tap(welcome.ContentPane!.GetChild("okBtn")!);
+        rig.RunUntil(() => welcome.IsDisposed, "the welcome dialog to close");
+        (SceneObject, Vector3)? seen = null;
+        for (var i = 0; i < 40 && seen is null; i++)
+        {
+            // The bots start at the bottom edge of the view and walk into it.
+            rig.Game.Server.Tick(0.25);
+            rig.Host.Step(8, DemoRig.FrameTime);
+            seen = new[] { "Wren", "Tamsin", "Odric" }.Select(n => SceneObject.Find(n)!)
+                .Select(b => ((SceneObject, Vector3)?)(b, MainCamera.camera!.WorldToScreenPoint(b.Transform.Position + new Vector3(0, 1, 0))))
+                .FirstOrDefault(b => b!.Value.Item2.X is > 50 and < 1230 && b.Value.Item2.Y is > 50 and < 670);
+        }
+
+        Assert.NotNull(seen);
+        var (bot, at) = seen.Value;
+        rig.Device.TouchDown(4, new Vector2(at.X, at.Y));
+        rig.Host.Step(2, DemoRig.FrameTime);
+        rig.Device.TouchUp(4);
+        rig.Host.Step(2, DemoRig.FrameTime);
+
+        Assert.Equal(Convert.ToDouble(bot.GetComponent<MoveCtrl>()!.objId), Convert.ToDouble(rig.Module("Logic.DemoActors", "selected")));
+        Assert.True(rig.Log.Contains(LogLevel.Info, $"[actor] selected {bot.Name}"));
+        Assert.NotNull(bot.GetComponent<HeadBarCtrl>()!.ui);
+        Assert.Empty(rig.Log.Errors);
+    }
+
     [Theory]
     [InlineData(1, true)]
     [InlineData(0, false)]

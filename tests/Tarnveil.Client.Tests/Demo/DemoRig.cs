@@ -14,7 +14,7 @@ public sealed class DemoRig : IDisposable
 {
     public const float FrameTime = 1f / 30;
 
-    private readonly ShellUiHost ui = new(loadBuildin: false);
+    private readonly ShellUiHost ui = new(loadBuildin: false, engineInput: true);
 
     public DemoRig(DemoContentFixture content)
     {
@@ -34,6 +34,9 @@ public sealed class DemoRig : IDisposable
     public EngineHost Host => ui.Host;
 
     public UiRoot Ui => ui.Root;
+
+    /// <summary>Keys, mouse and touches the engine reads each frame (bottom-left pixels), as the window's would be.</summary>
+    public ScriptedInputDevice Device => ui.Keyboard;
 
     public NullAudioOutput Audio { get; }
 

@@ -11,9 +11,11 @@ public sealed class ShellUiHost : IDisposable
     private readonly ShellTestHost shell = new();
     private readonly UiFrameDriver driver;
 
-    public ShellUiHost(bool loadBuildin = true, bool keyboard = false)
+    /// <param name="keyboard">Keys and typed text come from <see cref="Keyboard"/>.</param>
+    /// <param name="engineInput">Also mouse and touches: the UI takes the engine's pointer input from <see cref="Keyboard"/> as the window does.</param>
+    public ShellUiHost(bool loadBuildin = true, bool keyboard = false, bool engineInput = false)
     {
-        if (keyboard)
+        if (keyboard || engineInput)
         {
             // The engine reads the device before the UI takes this frame's keys.
             Input.Device = Keyboard;
@@ -23,7 +25,7 @@ public sealed class ShellUiHost : IDisposable
         UiPackage.RemoveAllPackages();
         UiTween.KillAll();
         Root = new UiRoot(FixedFontMetrics.Instance, 1280, 720);
-        driver = new UiFrameDriver(shell.Host, Root);
+        driver = new UiFrameDriver(shell.Host, Root, engineInput: engineInput);
         if (loadBuildin)
         {
             Assert.NotNull(UiPackage.AddPackage("UI/buildin", ReadContent));

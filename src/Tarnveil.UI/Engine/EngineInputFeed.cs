@@ -1,0 +1,50 @@
+using System.Numerics;
+using Tarnveil.Engine;
+using EngineTouchPhase = Tarnveil.Engine.TouchPhase;
+
+namespace Tarnveil.UI;
+
+/// <summary>
+/// The engine's touches of this frame (bottom-left pixels; the mouse's left button is touch 0) as UI
+/// touch reports (top-left pixels), plus mouse hover and wheel. Shared by the window backend and by
+/// headless hosts that drive the UI from a scripted input device.
+/// </summary>
+public sealed class EngineInputFeed
+{
+    private Vector2 lastMouse = new(float.NaN);
+
+    /// <summary>Queues this frame's reports on <paramref name="root"/>; the caller processes them.</summary>
+    public void Feed(UiRoot root)
+    {
+        var h = Screen.Height;
+        Vector2 Flip(Vector2 p) => new(p.X, h - p.Y);
+        foreach (var t in Input.Touches)
+        {
+            TouchPhase? phase = t.Phase switch
+            {
+                EngineTouchPhase.Began => TouchPhase.Begin,
+                EngineTouchPhase.Moved => TouchPhase.Move,
+                EngineTouchPhase.Ended => TouchPhase.End,
+                EngineTouchPhase.Canceled => TouchPhase.Cancel,
+                _ => null,
+            };
+            if (phase is { } p)
+            {
+                root.Input.Post(new TouchEvent(p, t.FingerId, Flip(t.Position)));
+            }
+        }
+
+        var mouse = Flip(new Vector2(Input.MousePosition.X, Input.MousePosition.Y));
+        if (Input.TouchCount == 0 && mouse != lastMouse && !float.IsNaN(lastMouse.X))
+        {
+            root.Input.Post(new TouchEvent(TouchPhase.Hover, 0, mouse));
+        }
+
+        lastMouse = mouse;
+        var wheel = Input.MouseScrollDelta.Y;
+        if (wheel != 0)
+        {
+            root.Input.PostScroll(mouse, wheel);
+        }
+    }
+}
