@@ -17,6 +17,12 @@ internal sealed class UiExtensionBindings : IBindingInstaller
             .Property("max", s => s.max, (s, v) => s.max = v)
             .Property("onChange", s => s.onChange, (s, v) => s.onChange = v ?? s.onChange);
 
+        host.Bind<ModelPanelExtension>("ModelPanelExtension")
+            .Members("SetModel", "SetZDepth", "Flush", "Dispose", "go", "enableRotate", "onChangeX", "onChangeY", "cloneMaterial");
+        host.Bind<ModelPanelExtension3>("ModelPanelExtension3");
+        host.Bind<ModelPanelExtension2>("ModelPanelExtension2")
+            .Members("SetModel", "SetZDepth", "Flush", "Dispose", "go", "enableRotate", "onChangeX", "onChangeY", "camera", "rt");
+
         // What GameUtils.SaveRenderTextureToPNG and the model panels hand around.
         host.Bind<RenderTexture>("RenderTexture")
             .Constructor<int, int>((w, h) => new RenderTexture(Math.Max(1, w), Math.Max(1, h)))

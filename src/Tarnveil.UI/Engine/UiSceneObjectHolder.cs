@@ -12,7 +12,8 @@ public class UiSceneObjectHolder : IUiCustomDrawable
     /// <summary>Render queue given to the materials drawn inside the UI (after opaque world geometry).</summary>
     public const int UiRenderQueue = 3000;
 
-    private readonly List<Renderer> renderers = [];
+    /// <summary>The renderers drawn, kept in sorting order by <see cref="CacheRenderers"/>.</summary>
+    protected readonly List<Renderer> renderers = [];
     private readonly Dictionary<Renderer, Material[]> originals = [];
     private readonly HashSet<Material> copies = [];
     private bool cloneMaterial;
@@ -50,7 +51,7 @@ public class UiSceneObjectHolder : IUiCustomDrawable
 
     public float Height { get; set; }
 
-    public bool IsDisposed { get; private set; }
+    public bool IsDisposed { get; protected set; }
 
     /// <summary>The renderers drawn, in sorting order.</summary>
     public IReadOnlyList<Renderer> Renderers => renderers;
@@ -123,7 +124,8 @@ public class UiSceneObjectHolder : IUiCustomDrawable
         WrapTarget = null;
     }
 
-    private void RestoreMaterials()
+    /// <summary>Puts back what the holder changed on its renderers and forgets it.</summary>
+    protected virtual void RestoreMaterials()
     {
         foreach (var (r, mats) in originals)
         {
