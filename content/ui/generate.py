@@ -171,6 +171,78 @@ def emit_numbers():
     cv.save("emitnumbers_atlas0.png")
 
 
+# Stroke letters of the logo on a 4 x 6 grid: each a list of polylines.
+LETTERS = {
+    "T": [[(0, 0), (4, 0)], [(2, 0), (2, 6)]],
+    "A": [[(0, 6), (2, 0), (4, 6)], [(1, 3.6), (3, 3.6)]],
+    "R": [[(0, 6), (0, 0), (3, 0), (4, 1), (4, 2), (3, 3), (0, 3)], [(2, 3), (4, 6)]],
+    "N": [[(0, 6), (0, 0), (4, 6), (4, 0)]],
+    "V": [[(0, 0), (2, 6), (4, 0)]],
+    "E": [[(4, 0), (0, 0), (0, 6), (4, 6)], [(0, 3), (3, 3)]],
+    "I": [[(2, 0), (2, 6)], [(1, 0), (3, 0)], [(1, 6), (3, 6)]],
+    "L": [[(0, 0), (0, 6), (4, 6)]],
+}
+
+
+def logo(cv, cx, top, cell=15, gap=30):
+    """The game's name in gold strokes with a dark rim, centred on cx."""
+    word = "TARNVEIL"
+    width = len(word) * 4 * cell + (len(word) - 1) * gap
+    x0 = cx - width // 2
+    for color, stroke in (((20, 12, 6, 230), 20), ((214, 160, 58, 255), 12), ((255, 226, 150, 255), 4)):
+        for i, ch in enumerate(word):
+            lx = x0 + i * (4 * cell + gap)
+            for poly in LETTERS[ch]:
+                for (ax, ay), (bx, by) in zip(poly, poly[1:]):
+                    cv.line(lx + ax * cell, top + ay * cell, lx + bx * cell, top + by * cell, color, stroke)
+
+
+def loading_art():
+    """The loading view's picture (a dusk over hills and a keep, the logo above) and the logo alone below it."""
+    w, h = 1280, 560
+    cv = Canvas(w, h + 128)
+    top, horizon = (11, 23, 48), (224, 135, 90)
+    for y in range(h):
+        t = min(1.0, y / 400) ** 1.6
+        c = tuple(int(a + (b - a) * t) for a, b in zip(top, horizon)) + (255,)
+        row = bytes(c) * w
+        cv.px[y * w * 4:(y + 1) * w * 4] = row
+    seed = 12345
+    for _ in range(260):                                   # stars, fewer towards the horizon
+        seed = (seed * 1103515245 + 12345) & 0x7FFFFFFF
+        x = seed % w
+        seed = (seed * 1103515245 + 12345) & 0x7FFFFFFF
+        y = seed % 260
+        cv.blend(x, y, (255, 250, 230, 200 - y * 180 // 260))
+    for r in range(110, 60, -5):                           # the setting sun's halo, then the sun
+        cv.circle(930, 330, r, (255, 190, 120, 10))
+    cv.circle(930, 330, 58, (255, 214, 150, 255))
+    ranges = (
+        (300, 40, 0.006, (92, 62, 96), 1.0),
+        (360, 34, 0.011, (58, 42, 74), 2.3),
+        (430, 26, 0.017, (26, 26, 44), 4.1),
+    )
+    for base, amp, freq, color, phase in ranges:           # hills, far to near
+        for x in range(w):
+            ridge = base - amp * (math.sin(x * freq + phase) + 0.5 * math.sin(x * freq * 2.7 + phase * 1.7))
+            for y in range(max(0, int(ridge)), h):
+                i = (y * w + x) * 4
+                cv.px[i:i + 4] = bytes(color + (255,))
+    keep = (18, 18, 32, 255)                               # a keep on the near hill, its windows lit
+    cv.rect(250, 330, 90, 130, keep)
+    cv.rect(230, 290, 36, 170, keep)
+    cv.rect(324, 300, 36, 160, keep)
+    for tx, tw in ((230, 36), (324, 36)):
+        for yy in range(40):
+            half = (tw // 2) * yy // 40
+            cv.rect(tx + tw // 2 - half, 250 + yy, 2 * half + 1, 1, keep)
+    for wx, wy in ((244, 320), (338, 330), (280, 360), (305, 360), (292, 400)):
+        cv.rect(wx, wy, 7, 11, (255, 200, 110, 255))
+    logo(cv, w // 2, 90)
+    logo(cv, 512 // 2, h + 16, cell=11, gap=20)
+    cv.save("loading_art.png")
+
+
 def click_wav():
     rate = 22050
     n = int(rate * 0.05)
@@ -186,4 +258,5 @@ if __name__ == "__main__":
     print("emoji:", len(emoji()))
     emit_numbers()
     chat()
+    loading_art()
     click_wav()
