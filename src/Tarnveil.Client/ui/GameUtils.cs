@@ -2,7 +2,7 @@ using Tarnveil.Engine;
 
 namespace Tarnveil;
 
-/// <summary>One-line shortcuts for the scripts: camera shake and zoom, render texture to PNG, battery, clipboard.</summary>
+/// <summary>One-line shortcuts for the scripts: camera shake and zoom, render texture to PNG, battery, voice messages, clipboard.</summary>
 public static class GameUtils
 {
     public static void ShakeCamera(float delayTime, float duration, float power)
@@ -50,6 +50,16 @@ public static class GameUtils
     }
 
     public static int GetBatteryLevel() => -1;
+
+    // The voice shortcuts go to the voice recorder of the start scene; without one they do nothing.
+    public static void AudioStartRecord() => AudioRecorder.inst?.StartRecord();
+
+    /// <summary>Stops the recording; the file goes up on its own and the answer reaches "OnGetAudio".</summary>
+    public static void AudioStopRecord() => AudioRecorder.inst?.StopRecord(out _, out _);
+
+    public static float AudioGetLevelMax() => AudioRecorder.inst?.GetLevelMax() ?? 0f;
+
+    public static void AudioDownloadAndPlay(string url) => AudioRecorder.inst?.DownloadAndPlay(url ?? string.Empty);
 
     /// <summary>Reads the system clipboard; writing copies through the platform bridge.</summary>
     public static string clipboard

@@ -64,6 +64,10 @@ internal sealed class UiExtensionBindings : IBindingInstaller
             .Function<float, float, float>("PlayFovAnim", GameUtils.PlayFovAnim)
             .Function<RenderTexture, string, string, bool>("SaveRenderTextureToPNG", GameUtils.SaveRenderTextureToPNG)
             .Function("GetBatteryLevel", GameUtils.GetBatteryLevel)
+            .Function("AudioStartRecord", GameUtils.AudioStartRecord)
+            .Function("AudioStopRecord", GameUtils.AudioStopRecord)
+            .Function("AudioGetLevelMax", GameUtils.AudioGetLevelMax)
+            .Function<string?>("AudioDownloadAndPlay", url => GameUtils.AudioDownloadAndPlay(url ?? string.Empty))
             .StaticProperty("clipboard", () => GameUtils.clipboard, v => GameUtils.clipboard = v);
     }
 }

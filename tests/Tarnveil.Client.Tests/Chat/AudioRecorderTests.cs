@@ -211,5 +211,36 @@ public sealed class AudioRecorderTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public void The_scripts_voice_shortcuts_record_upload_and_play_and_do_nothing_without_a_recorder()
+    {
+        rig.Microphone(Speech(80000));
+        rig.Lua.Scripts!.DoString("GameUtils.AudioStartRecord()");
+        Assert.True(Recorder.isRecording);
+        rig.Host.Step(20, 0.1f);
+        Assert.True(Convert.ToDouble(rig.Lua.Scripts.DoString("return GameUtils.AudioGetLevelMax()")[0]) > 0);
+
+        rig.Lua.Scripts.DoString("GameUtils.AudioStopRecord()");
+        rig.RunUntil(() => rig.Replies == 1, "the upload reply");
+        var url = JsonDocument.Parse(rig.Reply(1)).RootElement.GetProperty("url").GetString()!;
+        rig.Lua.Scripts.DoString($"GameUtils.AudioDownloadAndPlay('{url}')");
+        rig.Settle();
+        rig.Host.Step();
+        Assert.Equal(16000, rig.Sound.chatAudio!.Clip!.SampleCount);
+
+        // With the recorder gone the shortcuts are quiet no-ops.
+        EngineObject.DestroyImmediate(Recorder);
+        using var log = new LogRecorder();
+        var level = rig.Lua.Scripts.DoString("""
+            GameUtils.AudioStartRecord()
+            GameUtils.AudioStopRecord()
+            GameUtils.AudioDownloadAndPlay(nil)
+            return GameUtils.AudioGetLevelMax()
+            """)[0];
+        Assert.Equal(0.0, level);
+        Assert.Empty(log.Errors);
+        Assert.Equal(0, WebRequestDriver.ActiveCount);
+    }
+
     private static string Ascii(byte[] b, int at) => System.Text.Encoding.ASCII.GetString(b, at, 4);
 }
