@@ -65,4 +65,39 @@ public class ListTests
         Assert.True(list.ItemPool.Count <= 8);
         Assert.True(created < 20);
     }
+
+    [Fact]
+    public void Keyed_virtual_rows_stay_with_their_item_when_the_data_shifts_and_other_rows_come_from_the_pool()
+    {
+        using var t = new UiTestRoot();
+        UiTestRoot.AddPackage(TestPackage.Json);
+        var list = new UiList { DefaultItem = "ui://test/Row" };
+        list.SetSize(200, 100);
+        t.Root.AddChild(list);
+        list.SetVirtual();
+        var items = Enumerable.Range(0, 20).Select(i => "m" + i).ToList();
+        var shows = new Dictionary<UiObject, string>();
+        list.ItemKey = i => i < items.Count ? items[i] : null;
+        list.ItemProvider = i => items[i].EndsWith('!') ? "ui://test/Button" : null;
+        list.ItemRenderer = (i, row) => shows[row] = items[i];
+        list.NumItems = items.Count;
+        var before = list.Children.ToDictionary(r => shows[r]);
+
+        // The oldest item goes, a new one comes, the view stays at the top: rows follow their items.
+        items.RemoveAt(0);
+        items.Add("new");
+        list.NumItems = items.Count;
+
+        Assert.Equal(["m1", "m2", "m3"], list.Children.Take(3).Select(r => shows[r]));
+        Assert.All(list.Children.Where(r => before.ContainsKey(shows[r])), r => Assert.Same(before[shows[r]], r));
+        Assert.Equal(list.Children.Count, list.Children.Distinct().Count());
+
+        // A kept row whose item now wants another resource is not reused for it.
+        var m2 = before["m2"];
+        items[1] = "m2!";
+        list.ItemKey = i => i < items.Count ? items[i].TrimEnd('!') : null;
+        list.RefreshVirtualList();
+        Assert.Equal("Button", list.GetChildAt(1)!.Name);
+        Assert.DoesNotContain(m2, list.Children);
+    }
 }

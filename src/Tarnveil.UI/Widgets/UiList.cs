@@ -11,6 +11,8 @@ public class UiList : UiComponent
 {
     private readonly List<float> itemSizes = [];
     private readonly Dictionary<UiObject, int> rowIndex = [];
+    private readonly Dictionary<UiObject, object> rowKeys = [];
+    private readonly Dictionary<object, UiObject> keptRows = [];
     private readonly EventCallback1 onRowClick;
     private ListLayoutType layout;
     private float lineGap;
@@ -37,6 +39,13 @@ public class UiList : UiComponent
     public ListItemProvider? ItemProvider { get; set; }
 
     public EventListener OnClickItem => GetListener(UiEvents.ClickItem);
+
+    /// <summary>
+    /// In virtual mode, the row that showed the item of the same key (the same message, say) stays with it
+    /// when the rows in view are rebuilt, instead of going back to the pool: its renderer can then leave an
+    /// unchanged row alone. Null keys, and rows of another item resource, take the usual path.
+    /// </summary>
+    public Func<int, object?>? ItemKey { get; set; }
 
     public bool IsVirtual => isVirtual;
 
@@ -221,6 +230,7 @@ public class UiList : UiComponent
         if (c is not null)
         {
             rowIndex.Remove(c);
+            rowKeys.Remove(c);
             ItemPool.ReturnObject(c);
         }
     }
@@ -301,14 +311,19 @@ public class UiList : UiComponent
                 first++;
             }
 
-            RemoveChildrenToPool();
+            KeepKeyedRows();
             var pos = start;
             var idx = first;
             while (idx < numItems && pos < posAlong + view)
             {
                 var url = ItemProvider?.Invoke(idx);
-                var row = AddItemFromPool(url);
+                var row = TakeKeptRow(idx, url) ?? AddItemFromPool(url);
                 rowIndex[row] = idx;
+                if (ItemKey?.Invoke(idx) is { } rowKey)
+                {
+                    rowKeys[row] = rowKey;
+                }
+
                 RenderRow(idx, row);
                 ShowSelection(row, idx);
                 var size = vertical ? row.Height : row.Width;
@@ -326,6 +341,13 @@ public class UiList : UiComponent
                 idx++;
             }
 
+            foreach (var unused in keptRows.Values)
+            {
+                rowKeys.Remove(unused);
+                ItemPool.ReturnObject(unused);
+            }
+
+            keptRows.Clear();
             ScrollPane.SetContentDirty();
             layoutDirty = false;
         }
@@ -333,6 +355,49 @@ public class UiList : UiComponent
         {
             refreshing = false;
         }
+    }
+
+    /// <summary>Takes the rows in view off the list: keyed ones are set aside for their keys, the rest go to the pool.</summary>
+    private void KeepKeyedRows()
+    {
+        for (var i = NumChildren - 1; i >= 0; i--)
+        {
+            var c = GetChildAt(i)!;
+            if (ItemKey is not null && rowKeys.TryGetValue(c, out var key) && keptRows.TryAdd(key, c))
+            {
+                RemoveChildAt(i);
+                rowIndex.Remove(c);
+            }
+            else
+            {
+                rowKeys.Remove(c);
+                RemoveChildToPoolAt(i);
+            }
+        }
+    }
+
+    /// <summary>The set-aside row of this item's key when it is of the item's resource; it goes back on the list.</summary>
+    private UiObject? TakeKeptRow(int index, string? url)
+    {
+        if (ItemKey?.Invoke(index) is not { } key)
+        {
+            return null;
+        }
+
+        if (keptRows.Remove(key, out var row))
+        {
+            var wanted = string.IsNullOrEmpty(url) ? DefaultItem : url;
+            if (row.PackageItem?.Url == UiPackage.NormalizeUrl(wanted))
+            {
+                AddChild(row);
+                return row;
+            }
+
+            rowKeys.Remove(row);
+            ItemPool.ReturnObject(row);
+        }
+
+        return null;
     }
 
     protected internal override void OnScrolled()

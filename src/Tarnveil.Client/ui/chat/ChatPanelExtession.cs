@@ -99,6 +99,7 @@ public class ChatPanelExtession : UiComponent
             _list.SetVirtual();
             _list.ItemProvider = GetListItemResource;
             _list.ItemRenderer = RenderListItem;
+            _list.ItemKey = MessageAt;
             _list.ScrollPane?.OnScroll.Add(RefreshUnread);
             _list.OnClickItem.Add(OnClickItem);
         }
@@ -167,6 +168,13 @@ public class ChatPanelExtession : UiComponent
 
         var m = _messages[index];
         m.unread = false;
+        if (ReferenceEquals(row.Data, m))
+        {
+            // The row still shows this message (kept by its key): only the red dot can have changed.
+            ShowRedDot(row, m);
+            return;
+        }
+
         row.Data = m;
         if (ChatText.IsInfo(m.channel))
         {
@@ -206,13 +214,20 @@ public class ChatPanelExtession : UiComponent
                 msg.SetSize(FloatMath.Max(msg.Width, audioBtn.Width), FloatMath.Max(msg.Height, audioBtn.Height));
             }
 
-            if (audioBtn.GetChild("redPoint") is { } dot)
-            {
-                dot.Visible = !m.audioIsRead;
-            }
         }
 
+        ShowRedDot(row, m);
         ChatText.FitRow(row, msg);
+    }
+
+    private object? MessageAt(int index) => (uint)index < (uint)_messages.Count ? _messages[index] : null;
+
+    private static void ShowRedDot(UiComponent row, ChatMessage m)
+    {
+        if (m.isAudio && (row.GetChild("audioBtn") as UiComponent)?.GetChild("redPoint") is { } dot)
+        {
+            dot.Visible = !m.audioIsRead;
+        }
     }
 
     private void OnClickItem(EventContext context)

@@ -14,6 +14,10 @@ public class SmallChatPanelExtession : UiComponent
 
     public UiList? _list;
 
+    // Which message each row shows and back, so a shifted feed moves rows instead of drawing them again.
+    private readonly Dictionary<UiObject, ChatMessage> shown = [];
+    private readonly Dictionary<ChatMessage, UiObject> rowOf = [];
+
     public static void AddMsg(ChatMessage newMessage)
     {
         for (var i = allInst.Count - 1; i >= 0; i--)
@@ -39,6 +43,16 @@ public class SmallChatPanelExtession : UiComponent
         if (_list is null)
         {
             return;
+        }
+
+        // Rows already showing a message move to its place; only rows for new lines are drawn.
+        var count = Math.Min(_messages.Count, _list.NumChildren);
+        for (var i = 0; i < count; i++)
+        {
+            if (rowOf.TryGetValue(_messages[i], out var row) && ReferenceEquals(row.Parent, _list))
+            {
+                _list.SetChildIndex(row, i);
+            }
         }
 
         _list.NumItems = _messages.Count;
@@ -80,6 +94,19 @@ public class SmallChatPanelExtession : UiComponent
         }
 
         var m = _messages[index];
+        row.Data = m.channel;
+        if (shown.TryGetValue(row, out var before))
+        {
+            if (ReferenceEquals(before, m))
+            {
+                return;
+            }
+
+            rowOf.Remove(before);
+        }
+
+        shown[row] = m;
+        rowOf[m] = row;
         var title = (row as UiComponent)?.GetChild("title") as UiTextField;
         if (title is not null)
         {
@@ -95,7 +122,5 @@ public class SmallChatPanelExtession : UiComponent
             title.Width = title.TextWidth;
             ChatText.FitRow(row, title, below: 2);
         }
-
-        row.Data = m.channel;
     }
 }
