@@ -50,15 +50,22 @@ function DemoChat.Start(sender)
     end
     UiPackage.RegisterItemClass("ui://Chat/ChatPanel", "ChatPanelExtession")
     UiPackage.RegisterItemClass("ui://Chat/SmallChatPanel", "SmallChatPanelExtession")
+    -- The strip lets taps through to the world under it; the button below it opens the window.
     local strip = UiPackage.CreateObject("Chat", "SmallChatPanel")
     strip.Name = "chatStrip"
-    strip:SetXY(10, UiRoot.Current.Height - strip.Height - 10)
-    strip.OnClick:Add(function()
+    strip:SetXY(10, 10)
+    strip.Touchable = false
+    UiRoot.Current:AddChild(strip)
+    local button = UiPackage.CreateObject("Chat", "TabButton"):AsButton()
+    button.Name = "chatButton"
+    button.Title = "Trò chuyện"
+    button:SetXY(10, strip.Y + strip.Height + 6)
+    button.OnClick:Add(function()
         DemoChat.Open()
     end)
-    UiRoot.Current:AddChild(strip)
+    UiRoot.Current:AddChild(button)
     DemoChat.strip = strip
-    DemoChat.System("Chào mừng đến thị trấn! Chạm vào khung chat để mở cửa sổ chat.")
+    DemoChat.System("Chào mừng đến thị trấn! Bấm \"Trò chuyện\" để mở cửa sổ chat.")
 end
 
 local function pane()

@@ -83,8 +83,9 @@ public sealed class DemoChatTests : IClassFixture<DemoContentFixture>, IDisposab
         Assert.Equal(ChatManager.small_messages.Count, strip._list!.NumItems);
         Assert.Contains(ChatManager.system_messages, m => m.msg.StartsWith("Chào mừng", StringComparison.Ordinal));
 
-        // Tapping the strip opens the window on the world channel; a typed line with an emoji goes out.
-        rig.Tap(strip);
+        // The strip lets taps through; its button opens the window on the world channel; a typed line with an emoji goes out.
+        Assert.False(strip.Touchable);
+        rig.Tap(Assert.IsAssignableFrom<UiButton>(rig.Ui.GetChild("chatButton")));
         var window = rig.Ui.Children.OfType<UiWindow>().Single(w => w.Name == "chatWindow");
         var pane = window.ContentPane!;
         var panel = Child<ChatPanelExtession>(pane, "panel");
