@@ -53,13 +53,13 @@ function DemoChat.Start(sender)
     -- The strip lets taps through to the world under it; the button below it opens the window.
     local strip = UiPackage.CreateObject("Chat", "SmallChatPanel")
     strip.Name = "chatStrip"
-    strip:SetXY(10, 10)
+    strip:SetXY(UiRoot.Current.DesignWidth - strip.Width - 10, 10)
     strip.Touchable = false
     UiRoot.Current:AddChild(strip)
     local button = UiPackage.CreateObject("Chat", "TabButton"):AsButton()
     button.Name = "chatButton"
     button.Title = "Trò chuyện"
-    button:SetXY(10, strip.Y + strip.Height + 6)
+    button:SetXY(strip.X + strip.Width - button.Width, strip.Y + strip.Height + 6)
     button.OnClick:Add(function()
         DemoChat.Open()
     end)
