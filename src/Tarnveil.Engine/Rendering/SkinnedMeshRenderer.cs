@@ -20,6 +20,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     private string?[] boneNames = [];
 
     private Matrix4x4[] skin = [];
+    private Matrix4x4[] world = [];
+    private int[] parentSlot = [];
+    private Transform?[]? parentsFor;
     private int skinnedFrame = -1;
     private bool reportedTooMany;
 
@@ -105,13 +108,52 @@ public sealed class SkinnedMeshRenderer : Renderer
 
         var toLocal = Transform.WorldToLocal;
         var binds = mesh!.BindPoses;
+        if (world.Length < n)
+        {
+            world = new Matrix4x4[n];
+            parentSlot = new int[n];
+            parentsFor = null;
+        }
+
+        if (!ReferenceEquals(parentsFor, bones))
+        {
+            FindParentSlots(n);
+        }
+
         for (var i = 0; i < n; i++)
         {
             var bone = i < bones.Length ? bones[i] : null;
-            skin[i] = bone is null || bone.IsDestroyed ? Matrix4x4.Identity : binds[i] * bone.LocalToWorld * toLocal;
+            if (bone is null || bone.IsDestroyed)
+            {
+                skin[i] = Matrix4x4.Identity;
+                continue;
+            }
+
+            // A bone whose parent came earlier in the list reuses that parent's placement instead of walking up again.
+            var p = parentSlot[i];
+            world[i] = p >= 0 && ReferenceEquals(bone.Parent, bones[p]) && !bone.Parent!.IsDestroyed ? bone.LocalMatrix * world[p] : bone.LocalToWorld;
+            skin[i] = binds[i] * world[i] * toLocal;
         }
 
         return skin.AsSpan(0, n);
+    }
+
+    private void FindParentSlots(int n)
+    {
+        parentsFor = bones;
+        for (var i = 0; i < n; i++)
+        {
+            parentSlot[i] = -1;
+            var parent = i < bones.Length ? bones[i]?.Parent : null;
+            for (var j = 0; j < i && parent is not null; j++)
+            {
+                if (ReferenceEquals(bones[j], parent))
+                {
+                    parentSlot[i] = j;
+                    break;
+                }
+            }
+        }
     }
 
     protected internal override void CollectDraws(List<DrawItem> items)
