@@ -19,7 +19,7 @@ public static class WorldComponents
         {
             typeof(StoryCamera), typeof(MainCamera), typeof(CameraCtrl), typeof(ShakeCamera), typeof(FieldOfViewAnim),
             typeof(ColorGrading), typeof(RadialBlurEffect), typeof(RadialBlurEffect1), typeof(BlurEffect),
-            typeof(CameraGlowEffect), typeof(HeightFog), typeof(CreateMask), typeof(PrefabLightmapData), typeof(MoveCtrl), typeof(PathWalker),
+            typeof(CameraGlowEffect), typeof(HeightFog), typeof(CreateMask), typeof(PrefabLightmapData), typeof(MoveCtrl), typeof(PathWalker), typeof(MotionAnimator),
             typeof(HeadBarCtrl), typeof(HeadBarBillBoard), typeof(LookAtMainCamera),
         })
         {

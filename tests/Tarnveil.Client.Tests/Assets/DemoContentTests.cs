@@ -92,7 +92,7 @@ public sealed class DemoContentTests : DataDirFixture
             SceneLoader.Load("loading");
             Host.Step(6);
 
-            var player = SceneObject.Find("Player")!;
+            var player = SceneObject.Find("Guard")!;
             var body = player.GetComponentInChildren<SkinnedMeshRenderer>()!;
             Assert.True(body.Bones.Length >= 20);
             Assert.All(body.Bones, b => Assert.True(b!.IsChildOf(player.Transform)));
@@ -133,7 +133,8 @@ public sealed class DemoContentTests : DataDirFixture
         var click = ResourceManager.LoadAudioClip("Sound/UI/Click")!;
         var spark = resources.LoadAsset<SceneObject>("effect/hitspark", "HitSpark")!;
 
-        Assert.NotNull(hero.GetComponent<MeshFilter>()!.Mesh);
+        Assert.True(hero.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true)!.Bones.Length >= 20);
+        Assert.NotNull(hero.GetComponent<Animator>()!.Controller);
         Assert.Equal(32, sword.Width);
         Assert.Equal("Click", click.Name);
         PoolManager.AddPool("spark", spark, 2, 4);

@@ -69,9 +69,14 @@ public sealed class DemoGameTests : IClassFixture<DemoContentFixture>, IDisposab
         Assert.Equal(new Vector3(-8, 0, 10), player.Transform.Position);
         Assert.NotNull(NavWorld.Of(rig.Host).Mesh);
 
+        var animator = player.GetComponent<Animator>()!;
+        Assert.Equal("idle", animator.BaseLayer.Current.StateName);
         Assert.Equal([true], rig.Scripts!.DoString("return require('Logic.DemoActors').WalkTo(0, -14)"));
+        rig.Host.Step(20, DemoRig.FrameTime);
+        Assert.Equal("run", animator.BaseLayer.Current.StateName);
         rig.RunUntil(() => Convert.ToInt32(rig.Module("Logic.DemoActors", "stops")) >= 1, "the walk to the gate");
         rig.Host.Step(30, DemoRig.FrameTime);
+        Assert.Equal("idle", animator.BaseLayer.Current.StateName);
 
         Assert.Equal(1, Convert.ToInt32(rig.Module("Logic.DemoActors", "stops")));
         Assert.True(Vector3.Distance(new Vector3(0, 0, -14), player.Transform.Position) < 0.1f, $"stopped at {player.Transform.Position}");
