@@ -115,14 +115,16 @@ public sealed class DemoContentTests : DataDirFixture
             animator.SetTrigger("Attack");
             Host.Step(2, 1f / 30);
             Assert.Equal("attack", animator.BaseLayer.Next?.StateName ?? animator.BaseLayer.Current.StateName);
+            Host.Step(20, 1f / 30);
         }
         finally
         {
             Log.RemoveListener(Listen);
         }
 
-        // Nobody in the town handles the attack and footstep events yet: those are the only complaints.
-        Assert.All(problems, p => Assert.Matches("Animation event '(OnAttackHit|OnFootstep)'", p));
+        // Nobody in the town handles the attack's hit event yet: that is the only complaint.
+        Assert.Single(problems, p => p.StartsWith("Animation event 'OnAttackHit' of clip 'attack' on 'Guard'", StringComparison.Ordinal));
+        Assert.Single(problems);
     }
 
     [Fact]
