@@ -33,6 +33,15 @@ public class DownloadManager : Manager
     private ResFileInfo? currDown;
     private object? currToken;
     private int retryNum = RetryBudget;
+    private long pendingBytes;
+    private long doneBytes;
+
+    // Finished files whose digests are not cached yet: they are flushed to disk as a group first.
+    private readonly List<ResFileInfo> unvouched = [];
+    private readonly object vouchGate = new();
+
+    /// <summary>Finished files flushed to disk together before their digests are recorded.</summary>
+    public const int VouchGroup = 64;
 
     /// <summary>Failures left before the batch is reported failed.</summary>
     public int RetryNum => Volatile.Read(ref retryNum);
@@ -63,13 +72,16 @@ public class DownloadManager : Manager
     {
         fileList = new Queue<ResFileInfo>();
         completedList = new Queue<ResFileInfo>();
-        client = new WebDownloadClient();
+        pendingBytes = doneBytes = 0;
+        // One flush per group of files instead of one per file; see VouchFinished.
+        client = new WebDownloadClient { FlushEachFile = false };
         client.ProgressChanged += OnClientProgress;
         client.Completed += OnClientCompleted;
     }
 
     protected override void OnDestroy()
     {
+        VouchFinished();
         lock (m_lockObject)
         {
             currDown = null;
@@ -91,7 +103,7 @@ public class DownloadManager : Manager
         Volatile.Write(ref this.onProgressFunc, onProgressFunc);
         lock (m_lockObject)
         {
-            fileList.Enqueue(fileInfo);
+            Enqueue(fileInfo);
         }
 
         Next();
@@ -112,7 +124,7 @@ public class DownloadManager : Manager
         {
             foreach (var file in pending)
             {
-                fileList.Enqueue(file);
+                Enqueue(file);
                 queued++;
             }
         }
@@ -131,23 +143,13 @@ public class DownloadManager : Manager
                 return;
             }
 
-            long pendingBytes = 0;
-            foreach (var f in fileList)
-            {
-                pendingBytes += f.size;
-            }
-
-            long doneBytes = 0;
-            foreach (var f in completedList)
-            {
-                doneBytes += f.size;
-            }
-
+            // Running sums: summing both lists per file made a long batch quadratic.
             completedSize = ClampInt(doneBytes);
             totalSize = ClampInt(pendingBytes + doneBytes);
             completedNum = completedList.Count;
             totalNum = completedNum + fileList.Count;
             currDown = fileList.Dequeue();
+            pendingBytes -= currDown.size;
             currBytesReceived = 0;
             var token = currToken = new object();
             try
@@ -157,7 +159,7 @@ public class DownloadManager : Manager
             catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException)
             {
                 Log.Error($"DownloadManager: could not start {currDown.name}: {ex.Message}");
-                fileList.Enqueue(currDown);
+                Enqueue(currDown);
                 currDown = null;
                 currToken = null;
             }
@@ -175,7 +177,7 @@ public class DownloadManager : Manager
             }
 
             client?.CancelAsync();
-            fileList.Enqueue(currDown);
+            Enqueue(currDown);
             currDown = null;
             currToken = null;
             return true;
@@ -241,6 +243,50 @@ public class DownloadManager : Manager
         {
             Log.Error($"DownloadManager: {file.localfile}: {ex.Message}; downloading it again");
             return false;
+        }
+    }
+
+    // Under m_lockObject.
+    private void Enqueue(ResFileInfo file)
+    {
+        fileList.Enqueue(file);
+        pendingBytes += file.size;
+    }
+
+    /// <summary>
+    /// Makes the finished files durable with one flush and only then records their digests, so a
+    /// power cut never leaves a vouched-for file empty; an unvouched file is simply checked again.
+    /// </summary>
+    private void VouchFinished()
+    {
+        lock (vouchGate)
+        {
+            ResFileInfo[] group;
+            lock (m_lockObject)
+            {
+                if (unvouched.Count == 0)
+                {
+                    return;
+                }
+
+                group = [.. unvouched];
+                unvouched.Clear();
+            }
+
+            try
+            {
+                DurableFile.FlushAll([.. group.Select(f => f.localfile)]);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"DownloadManager: flushing {group.Length} downloaded files failed ({ex.Message}); they are checked again on the next start");
+                return;
+            }
+
+            foreach (var file in group)
+            {
+                Util.CacheFileMd5(file.localfile, file.md5);
+            }
         }
     }
 
@@ -340,19 +386,33 @@ public class DownloadManager : Manager
     private void OnFileDone(ResFileInfo entry)
     {
         Volatile.Write(ref retryNum, RetryBudget);
-        Util.CacheFileMd5(entry.localfile, entry.md5);
+        bool flush;
         lock (m_lockObject)
         {
             completedList.Enqueue(entry);
+            doneBytes += entry.size;
+            unvouched.Add(entry);
             currDown = null;
             currToken = null;
+            flush = fileList.Count == 0 || unvouched.Count >= VouchGroup;
         }
 
+        // The next transfer runs while this thread flushes the group.
         Next();
+        if (flush)
+        {
+            VouchFinished();
+        }
+
         bool started;
         lock (m_lockObject)
         {
             started = currDown is not null;
+        }
+
+        if (!started)
+        {
+            VouchFinished();
         }
 
         if (!started && Volatile.Read(ref onCompleteFunc) is not null)
@@ -371,7 +431,7 @@ public class DownloadManager : Manager
         {
             if (currDown is not null)
             {
-                fileList.Enqueue(currDown);
+                Enqueue(currDown);
                 currDown = null;
                 currToken = null;
             }
@@ -380,6 +440,7 @@ public class DownloadManager : Manager
         if (Interlocked.Decrement(ref retryNum) <= 0)
         {
             Log.Error($"DownloadManager: giving up after {RetryBudget} failures in a row (last: {entry.name})");
+            VouchFinished();
             lock (m_lockNotiObject)
             {
                 notiStatusData = new DownloadNotiData { isSucc = false };

@@ -32,6 +32,65 @@ public static class DurableFile
         Trace?.Invoke("flush", file);
     }
 
+    /// <summary>
+    /// Flushes the data and folder entries of files already renamed into place. Where the system can
+    /// flush the whole file system in one call, that one call does it: a group of small files then
+    /// costs one disk flush instead of two each.
+    /// </summary>
+    public static void FlushAll(IReadOnlyList<string> files)
+    {
+        if (files.Count == 0)
+        {
+            return;
+        }
+
+        var folders = files.Select(f => Path.GetDirectoryName(Path.GetFullPath(f))).Distinct().ToList();
+        if (OperatingSystem.IsLinux() && SyncFileSystemOf(files[0]))
+        {
+            foreach (var file in files)
+            {
+                Trace?.Invoke("flush", file);
+            }
+
+            foreach (var folder in folders)
+            {
+                Trace?.Invoke("folder", folder!);
+            }
+
+            return;
+        }
+
+        foreach (var file in files)
+        {
+            FlushData(file);
+        }
+
+        foreach (var folder in folders)
+        {
+            FlushFolder(folder);
+        }
+    }
+
+    private static bool SyncFileSystemOf(string file)
+    {
+        try
+        {
+            var fd = Posix.open(file, 0);
+            if (fd < 0)
+            {
+                return false;
+            }
+
+            var ok = Posix.syncfs(fd) == 0;
+            Posix.close(fd);
+            return ok;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Flushes a folder's entries (the names renamed into it) where the platform allows it.</summary>
     public static void FlushFolder(string? folder)
     {
@@ -67,5 +126,8 @@ public static class DurableFile
 
         [DllImport("libc")]
         public static extern int close(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int syncfs(int fd);
     }
 }

@@ -25,6 +25,13 @@ public sealed class WebDownloadClient : IDisposable
     /// <summary>Raised on the transfer thread once per transfer; <see cref="IsBusy"/> is already false.</summary>
     public event Action<WebDownloadCompleted>? Completed;
 
+    /// <summary>
+    /// True (the default): each finished file is flushed to disk before it replaces its target.
+    /// False: only renamed; the owner flushes a group of files with <see cref="DurableFile.FlushAll"/>
+    /// before it relies on them.
+    /// </summary>
+    public bool FlushEachFile { get; set; } = true;
+
     public bool IsBusy
     {
         get
@@ -193,7 +200,15 @@ public sealed class WebDownloadClient : IDisposable
             }
 
             token.ThrowIfCancellationRequested();
-            DurableFile.Replace(part, path);
+            if (FlushEachFile)
+            {
+                DurableFile.Replace(part, path);
+            }
+            else
+            {
+                File.Move(part, path, overwrite: true);
+            }
+
             complete = true;
         }
         finally

@@ -32,6 +32,7 @@ public sealed class DownloadManagerTests : IClassFixture<UpdateServerFixture>, I
 
     public void Dispose()
     {
+        DurableFile.Trace = null;
         host.Dispose();
         server.Server.Faults.ClearAll();
         Directory.Delete(dir, recursive: true);
@@ -130,5 +131,32 @@ public sealed class DownloadManagerTests : IClassFixture<UpdateServerFixture>, I
         Assert.Equal([false, false], completions);
         Assert.Equal(6, Requested().Count);
         Assert.Equal(1, manager.PendingCount);
+    }
+
+    [Fact]
+    public void A_digest_is_recorded_only_once_its_file_is_flushed_to_disk()
+    {
+        var names = new[] { "icon/item.tvb", "lua/lua_logic.tvb", "sound/sound_ui.tvb" };
+        var vouchedAtFlush = new List<string>();
+        var flushed = new List<string>();
+        DurableFile.Trace = (step, path) =>
+        {
+            if (step == "flush")
+            {
+                flushed.Add(path);
+                if (StoredSettings.HasKey(path))
+                {
+                    vouchedAtFlush.Add(path);
+                }
+            }
+        };
+
+        manager.DownloadFile(Entries(names), OnComplete, OnProgress);
+        RunUntil(() => completions.Count > 0, "the batch");
+
+        Assert.Equal([true], completions);
+        Assert.Equal(names.Select(n => v2[n].localfile).Order(), flushed.Order());
+        Assert.Empty(vouchedAtFlush);
+        Assert.All(names, n => Assert.Equal(v2[n].md5, StoredSettings.GetString(v2[n].localfile)));
     }
 }
