@@ -44,7 +44,8 @@ function DemoHud.Show()
     pad.onChangeX:Add(function(context) DemoHud.TurnCamera(context.Data * DemoHud.TurnDegreesPerPixel) end)
 
     local stick = UiPackage.CreateObject("buildin", "Joystick")
-    stick:SetXY(30, root.DesignHeight - 330)
+    -- Bottom left, above the chat strip.
+    stick:SetXY(30, root.DesignHeight - 480)
     root:AddChild(stick)
     stick.onMove:Add(function(context) DemoActors.Steer(context.Data) end)
     stick.onEnd:Add(function() DemoActors.Steer(nil) end)

@@ -63,8 +63,17 @@ public sealed class Camera : Component
     {
         get
         {
+            // A plain loop: head bars and taps ask for it many times a frame.
             var host = EngineHost.Current;
-            return Registered.FirstOrDefault(c => c.IsLive && ReferenceEquals(c.Host, host) && c.CompareTag(MainCameraTag));
+            foreach (var c in Registered)
+            {
+                if (c.IsLive && ReferenceEquals(c.Host, host) && c.CompareTag(MainCameraTag))
+                {
+                    return c;
+                }
+            }
+
+            return null;
         }
     }
 

@@ -199,6 +199,33 @@ public sealed class StickAndPadTests : IDisposable
     }
 
     [Fact]
+    public void Items_without_their_children_touches_never_begun_and_no_camera_are_silent()
+    {
+        using var log = new LogRecorder();
+        var bare = new JoystickExtension();
+        bare.SetSize(300, 300);
+        bare.SetXY(100, 300);
+        ui.Root.AddChild(bare);
+        bare.init();
+        var p = Pad();
+
+        Down(0, Base);
+        Move(0, Base + new Vector2(80, 0));
+        Up(0);
+        Up(7);
+        ui.Root.Input.Post(new TouchEvent(Tarnveil.UI.TouchPhase.Move, 8, new Vector2(10, 10)));
+        ui.Root.Input.Post(new TouchEvent(Tarnveil.UI.TouchPhase.End, 9, new Vector2(10, 10)));
+        ui.Host.Step(1, Dt);
+        Down(1, new Vector2(640, 100));
+        Up(1);
+        bare.reset();
+
+        Assert.Empty(log.Errors);
+        Assert.Equal(-1, p.touchId);
+        Assert.DoesNotContain(pad, e => e.StartsWith("terrain", StringComparison.Ordinal) || e.StartsWith("actor", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_click_shorter_than_one_frame_still_clicks()
     {
         var button = (UiButton)UiPackage.CreateObject("buildin", "Button");
