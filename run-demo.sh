@@ -72,4 +72,5 @@ dotnet run -c Release --no-build --project src/Tarnveil.Desktop -- \
     --update-url "http://127.0.0.1:$http_port/update/\$version/" \
     --version-url "http://127.0.0.1:$http_port/version.php" \
     --upload-url "http://127.0.0.1:$http_port/upload.php" \
+    --microphone-fallback "$PWD/content/voice/sample.wav" \
     --game-server "127.0.0.1:$game_port" "${client[@]}"

@@ -31,6 +31,9 @@ public sealed class DesktopOptions
     /// <summary>A WAV file spoken into a stand-in microphone instead of the machine's capture devices.</summary>
     public string? MicrophoneFile { get; private set; }
 
+    /// <summary>A WAV file spoken instead when the machine has no microphone (the demo passes a generated voice).</summary>
+    public string? MicrophoneFallback { get; private set; }
+
     /// <summary>Page the log console opens on, expanded, at its first frame.</summary>
     public DebugType? ConsolePage { get; private set; }
 
@@ -75,6 +78,8 @@ public sealed class DesktopOptions
           --sample               show the sample scene instead of the shell
           --fixed-step           each frame is 1/30 s of game time (repeatable screenshots)
           --microphone FILE.wav  a WAV file plays as if spoken into the microphone
+          --microphone-fallback FILE.wav
+                                 the same, but only when the machine has no microphone
           --platform-side NAME   desktop or none (default: the build configuration's)
           --update-url URL       update files address, "$version" standing for the version
                                  (for example 'http://127.0.0.1:18080/update/$version/')
@@ -226,6 +231,15 @@ public sealed class DesktopOptions
                     if (string.IsNullOrWhiteSpace(o.MicrophoneFile))
                     {
                         error = "--microphone needs a WAV file";
+                        return null;
+                    }
+
+                    break;
+                case "--microphone-fallback":
+                    o.MicrophoneFallback = Next();
+                    if (string.IsNullOrWhiteSpace(o.MicrophoneFallback))
+                    {
+                        error = "--microphone-fallback needs a WAV file";
                         return null;
                     }
 

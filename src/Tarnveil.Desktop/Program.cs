@@ -200,17 +200,34 @@ public static class Program
         }
     }
 
-    /// <summary>The WAV file when one is given; else the machine's microphones in a window, none headless.</summary>
     private static void UseMicrophone(DesktopOptions options, bool windowed)
+    {
+        if (ChooseMicrophone(options, windowed, OpenAlCaptureDevices.Create) is { } devices)
+        {
+            AudioCapture.Devices = devices;
+        }
+    }
+
+    /// <summary>
+    /// The WAV file when one is given; else the machine's microphones in a window (none headless), and the
+    /// fallback file when that leaves no microphone. Null keeps the engine's "no device".
+    /// </summary>
+    public static ICaptureDevices? ChooseMicrophone(DesktopOptions options, bool windowed, Func<ICaptureDevices> machine)
     {
         if (options.MicrophoneFile is { } file)
         {
-            AudioCapture.Devices = new WavCaptureDevices(file);
+            return new WavCaptureDevices(file);
         }
-        else if (windowed)
+
+        var devices = windowed ? machine() : null;
+        if (devices is { Names.Count: > 0 } || options.MicrophoneFallback is not { } fallback)
         {
-            AudioCapture.Devices = OpenAlCaptureDevices.Create();
+            return devices;
         }
+
+        devices?.Dispose();
+        Log.Info($"no microphone on this machine: {fallback} speaks instead");
+        return new WavCaptureDevices(fallback);
     }
 
     private static RenderPipeline Attach(EngineHost host)
