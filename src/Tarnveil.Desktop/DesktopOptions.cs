@@ -40,6 +40,18 @@ public sealed class DesktopOptions
     /// <summary>Text copied through the platform side and read back from the clipboard once the boot has set it up.</summary>
     public string? ClipboardText { get; private set; }
 
+    /// <summary>Session recording written while the client runs.</summary>
+    public string? RecordFile { get; private set; }
+
+    /// <summary>Session recording played back without a server.</summary>
+    public string? ReplayFile { get; private set; }
+
+    /// <summary>Last frame of a replay (0: the recording's end).</summary>
+    public int UntilFrame { get; private set; }
+
+    /// <summary>Replay a recording from another client or resource version, or one cut short.</summary>
+    public bool Force { get; private set; }
+
     /// <summary>Development mode: scripts from a folder, reloaded live when they change.</summary>
     public bool Dev { get; private set; }
 
@@ -91,6 +103,10 @@ public sealed class DesktopOptions
           --dev                  development mode: scripts from content/lua of the checkout,
                                  reloaded into the running game when they change
           --scripts DIR          the script folder for --dev (implies --dev)
+          --record FILE          record the session (socket events, input, frame times) into FILE
+          --replay FILE          replay a recorded session without a server, then stop
+          --until FRAME          stop the replay after this frame (a screenshot is of it)
+          --force                replay a recording from another version or one cut short
           --clipboard TEXT       copy TEXT through the platform side, read the clipboard back, print it
           --crash main|worker    fail on purpose on that thread once crash reporting is set up
           --log CHANNELS         show only these log channels on the console, comma-separated
@@ -173,6 +189,37 @@ public sealed class DesktopOptions
                     }
 
                     o.ConsolePage = page;
+                    break;
+                case "--record":
+                case "--replay":
+                    var file = Next();
+                    if (string.IsNullOrWhiteSpace(file))
+                    {
+                        error = $"{a} needs a file";
+                        return null;
+                    }
+
+                    if (a == "--record")
+                    {
+                        o.RecordFile = file;
+                    }
+                    else
+                    {
+                        o.ReplayFile = file;
+                    }
+
+                    break;
+                case "--until":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var until) || until < 1)
+                    {
+                        error = "--until needs a frame number (1 or more)";
+                        return null;
+                    }
+
+                    o.UntilFrame = until;
+                    break;
+                case "--force":
+                    o.Force = true;
                     break;
                 case "--dev":
                     o.Dev = true;
@@ -297,7 +344,20 @@ public sealed class DesktopOptions
             }
         }
 
-        if (o.ScreenshotPath is not null && o.ScreenshotFrame == 0)
+        if (o.RecordFile is not null && o.ReplayFile is not null)
+        {
+            error = "--record and --replay cannot be used together";
+            return null;
+        }
+
+        if (o.UntilFrame > 0 && o.ReplayFile is null)
+        {
+            error = "--until needs --replay";
+            return null;
+        }
+
+        // A replay's screenshot is of its last frame, known once the recording is read.
+        if (o.ScreenshotPath is not null && o.ScreenshotFrame == 0 && o.ReplayFile is null)
         {
             o.ScreenshotFrame = o.Frames > 0 ? o.Frames : 3;
         }

@@ -93,8 +93,21 @@ public static class Program
             Log.Warning("--screenshot needs a window; ignored with --headless");
         }
 
-        using var host = new EngineHost(new SystemTimeSource());
+        using var session = SessionRun.Create(options, out var sessionError);
+        if (session is null)
+        {
+            Console.Error.WriteLine($"Tarnveil.Desktop: {sessionError}");
+            return 2;
+        }
+
+        using var host = new EngineHost(session.ReplayTime ?? (ITimeSource)new SystemTimeSource());
         using var pipeline = Attach(host);
+        if (!session.Attach(host, out sessionError))
+        {
+            Console.Error.WriteLine($"Tarnveil.Desktop: {sessionError}");
+            return 2;
+        }
+
         using var fonts = new FontSystem();
         using var ui = new UiBridge(host, pipeline, fonts, new NullUiRenderer());
         using var gui = new GuiLayerDriver(pipeline, fonts, new NullUiRenderer());
@@ -107,15 +120,19 @@ public static class Program
         // Paced like a window at 30 frames a second, so downloads and the socket get real time to answer.
         var pacer = new FramePacer(host.Clock);
         host.Clock.TargetFrameRate = 30;
-        while (stats.Frames < frames && !Application.IsQuitting)
+        while ((session.Replaying || stats.Frames < frames) && !Application.IsQuitting && session.BeforeFrame())
         {
             host.RunFrame();
             stats.FrameDone();
             CrashDrill.Tick(options.Crash);
             clipboard.Tick();
-            pacer.Wait();
+            if (!session.Replaying)
+            {
+                pacer.Wait();
+            }
         }
 
+        session.End();
         return Finish(stats, pipeline);
     }
 
@@ -123,10 +140,23 @@ public static class Program
 
     private static int RunWindowed(DesktopOptions options, string? dataProblem)
     {
+        using var session = SessionRun.Create(options, out var sessionError);
+        if (session is null)
+        {
+            Console.Error.WriteLine($"Tarnveil.Desktop: {sessionError}");
+            return 2;
+        }
+
         using var backend = RaylibBackend.Start(options.Width, options.Height, "Tarnveil");
-        var fixedTime = options.FixedStep ? new ManualTimeSource() : null;
-        using var host = new EngineHost(fixedTime ?? (ITimeSource)new SystemTimeSource());
+        var fixedTime = session.ReplayTime is null && options.FixedStep ? new ManualTimeSource() : null;
+        using var host = new EngineHost(session.ReplayTime ?? fixedTime ?? (ITimeSource)new SystemTimeSource());
         using var pipeline = Attach(host);
+        if (!session.Attach(host, out sessionError))
+        {
+            Console.Error.WriteLine($"Tarnveil.Desktop: {sessionError}");
+            return 2;
+        }
+
         using var fonts = new FontSystem();
         using var uiRenderer = new UiDrawListRenderer(backend.Graphics, fonts);
         using var ui = new UiBridge(host, pipeline, fonts, uiRenderer);
@@ -146,27 +176,38 @@ public static class Program
         var clipboard = new ClipboardDrill(options.ClipboardText);
         var pacer = new FramePacer(host.Clock);
         host.Clock.TargetFrameRate = 30;
+        var shotFrame = session.Replaying && options.ScreenshotFrame == 0 ? session.LastFrame : options.ScreenshotFrame;
         if (options.ScreenshotPath is { } shot)
         {
             pipeline.BeforePresent.Add(() =>
             {
-                if (stats.Frames + 1 == options.ScreenshotFrame && ScreenshotWriter.SavePng(shot))
+                if (stats.Frames + 1 == shotFrame && ScreenshotWriter.SavePng(shot))
                 {
                     Log.Info($"Screenshot written to {Path.GetFullPath(shot)}");
                 }
             });
         }
 
-        while (!backend.CloseRequested && !Application.IsQuitting && (options.Frames == 0 || stats.Frames < options.Frames))
+        while (!backend.CloseRequested && !Application.IsQuitting && (session.Replaying || options.Frames == 0 || stats.Frames < options.Frames))
         {
             backend.PumpWindowState();
+            if (!session.BeforeFrame())
+            {
+                break;
+            }
+
             fixedTime?.Advance(FixedStep);
             host.RunFrame();
             stats.FrameDone();
             CrashDrill.Tick(options.Crash);
             clipboard.Tick();
-            pacer.Wait();
+            if (!session.Replaying)
+            {
+                pacer.Wait();
+            }
         }
+
+        session.End();
 
         if (dataProblem is not null)
         {

@@ -23,6 +23,8 @@ public sealed partial class OptionsTests
     [InlineData("--log", "net,bogus", "('bogus' is none)")]
     [InlineData("--log", null, "--log needs channel names")]
     [InlineData("--scripts", "/nonexistent/tarnveil-scripts", "--scripts needs an existing folder")]
+    [InlineData("--until", "0", "--until needs a frame number")]
+    [InlineData("--record", null, "--record needs a file")]
     [InlineData("--console", "System", null)]
     [InlineData("--console", "2", "--console needs a page")]
     [InlineData("--console", "logs", "--console needs a page")]

@@ -115,6 +115,38 @@ public class ShellBootSmokeTests
         }
     }
 
+    [Fact]
+    public void A_headless_session_recorded_by_the_executable_replays_to_the_same_world_and_a_foreign_file_is_refused()
+    {
+        var dir = Directory.CreateTempSubdirectory("tarnveil-session-smoke-");
+        try
+        {
+            var app = Path.Combine(PackedCopy(dir.FullName), "Tarnveil.Desktop.dll");
+            var file = Path.Combine(dir.FullName, "boot.rec");
+            var (code, output) = DesktopProcess.RunCopyWithoutDisplay(app, "--headless", "--frames", "45", "--record", file, "--data-dir", Path.Combine(dir.FullName, "rec"));
+            Assert.True(code == 0 && File.Exists(file), $"exit code {code}\n{output}");
+
+            var sums = new List<string>();
+            foreach (var run in new[] { "a", "b" })
+            {
+                (code, output) = DesktopProcess.RunCopyWithoutDisplay(app, "--headless", "--replay", file, "--until", "40", "--data-dir", Path.Combine(dir.FullName, run));
+                Assert.True(code == 0, $"exit code {code}\n{output}");
+                sums.Add(Assert.Single(output.Split('\n'), l => l.StartsWith("replay ended at frame 40: world checksum ", StringComparison.Ordinal)));
+            }
+
+            Assert.Equal(sums[0], sums[1]);
+
+            File.WriteAllText(file, "not a recording");
+            (code, output) = DesktopProcess.RunCopyWithoutDisplay(app, "--headless", "--replay", file, "--data-dir", Path.Combine(dir.FullName, "c"));
+            Assert.Equal(2, code);
+            Assert.Contains("not a session recording", output);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     /// <summary>
     /// The executable copied with the packed demo content beside it, and an update address where nobody
     /// listens, so the update check fails the same way on every machine.

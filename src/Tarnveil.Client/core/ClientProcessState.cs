@@ -42,6 +42,8 @@ internal static class ClientProcessState
         MainCamera.Reset();
         AudioRecorder.ResetStatics();
         GraphicsQuality.Reset();
+        SessionHooks.Reset();
+        ShellRandom.UseSeed(null);
         MyDebugger.ResetStatics();
         ChatPanelExtession.allInst.Clear();
         SmallChatPanelExtession.allInst.Clear();

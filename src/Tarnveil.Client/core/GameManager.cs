@@ -44,6 +44,19 @@ public partial class GameManager : Manager
     /// <summary>End of the update flow (scripts may call it too): bundles, then the scripts.</summary>
     public void OnResourceInited()
     {
+        // A replay starts the scripts on the frame they started on when the session was recorded.
+        if (SessionHooks.ScriptStartFrame is { } frame && Clock.FrameCount < frame)
+        {
+            StartRoutine(ResourcesInitedOn(frame));
+            return;
+        }
+
+        if (SessionHooks.ScriptStartFrame is { } late && Clock.FrameCount > late)
+        {
+            Log.Warning($"replay: the scripts start on frame {Clock.FrameCount}, later than the recorded {late}; what follows may differ");
+        }
+
+        SessionHooks.ScriptsStarting?.Invoke(Clock.FrameCount);
         BootSteps.Report(BootStep.ResourcesReady);
         try
         {
@@ -62,6 +75,16 @@ public partial class GameManager : Manager
         {
             CrashReport.ReportException("GameManager.OnInitialize", ex);
         }
+    }
+
+    private System.Collections.IEnumerator ResourcesInitedOn(int frame)
+    {
+        while (Clock.FrameCount < frame)
+        {
+            yield return null;
+        }
+
+        OnResourceInited();
     }
 
     private void OnInitialize()

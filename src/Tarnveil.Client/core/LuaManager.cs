@@ -58,6 +58,11 @@ public class LuaManager : Manager
         }
 
         IsRunning = true;
+        if (ShellRandom.Seed is { } seed)
+        {
+            scripts.DoString($"math.randomseed({seed})", "=session seed");
+        }
+
         DoFile(MainFile);
         CallFunctionChecked("Main");
         StartLooper();

@@ -25,7 +25,7 @@ public sealed class ShakeCamera : Component
     public Vector3 deltaPos = Vector3.Zero;
 
     private Routine? routine;
-    private Random random = new();
+    private Random random = ShellRandom.Create();
     private bool insideRoutine;
 
     /// <summary>Fixes the jitter's random sequence (tests and recorded runs).</summary>

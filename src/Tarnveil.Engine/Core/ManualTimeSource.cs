@@ -14,4 +14,15 @@ public sealed class ManualTimeSource : ITimeSource
 
         Now += seconds;
     }
+
+    /// <summary>Moves to a given moment (a replay puts back the exact times of a recorded run).</summary>
+    public void Set(double now)
+    {
+        if (now < Now || double.IsNaN(now))
+        {
+            throw new ArgumentOutOfRangeException(nameof(now), "time only moves forward");
+        }
+
+        Now = now;
+    }
 }

@@ -20,6 +20,9 @@ public static class Input
     private static readonly List<Touch> TouchList = [];
     private static IInputDevice device = new ScriptedInputDevice();
 
+    /// <summary>The raw device state this frame's <see cref="Update"/> read (a session recording keeps it).</summary>
+    public static InputSnapshot LastSnapshot => Snapshot;
+
     public static IInputDevice Device
     {
         get => device;

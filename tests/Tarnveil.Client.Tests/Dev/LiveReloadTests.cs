@@ -20,7 +20,7 @@ public sealed class LiveReloadTests : IDisposable
         AppConst.LuaBundleMode = false;
         LaunchOverrides.DevScriptFolder = folder;
         _ = new SceneObject("GameManager");
-        lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua)!;
         shell.Host.Step();
         lua.InitStart();
         reloader = lua.SceneObject.GetComponent<ScriptReloader>()!;

@@ -293,13 +293,15 @@ public sealed class LogConsoleTests : IDisposable
     public void Messages_from_worker_threads_are_captured()
     {
         rig.ClearLog();
-        Task.WaitAll([.. Enumerable.Range(0, 4).Select(i => Task.Run(() =>
+        var workers = Enumerable.Range(0, 4).Select(i => new Thread(() =>
         {
             for (var k = 0; k < 500; k++)
             {
                 Log.Warning($"worker {i} {k}");
             }
-        }))]);
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
 
         Assert.Equal(2000, Console.LogCount);
         Assert.Equal((0, 2000, 0, 0), Console.Counters);

@@ -58,6 +58,9 @@ public class NetworkManager : Manager
 
     private SocketClient? socket;
 
+    // A replay's connection state, as the recorded connect and disconnect events say.
+    private static bool offlineConnected;
+
     /// <summary>Where each event goes on the main thread: the notification "DispatchMessage" unless replaced.</summary>
     public Action<KeyValuePair<int, ByteBuffer>>? Dispatcher { get; set; }
 
@@ -92,15 +95,31 @@ public class NetworkManager : Manager
     public void CallMethod(string func, params object?[] args) => Util.CallMethod("Network", func, args);
 
     /// <summary>Connects to <see cref="AppConst.SocketAddress"/>, port <see cref="AppConst.SocketPort"/>.</summary>
-    public void SendConnect() => SocketClient.SendConnect();
+    public void SendConnect()
+    {
+        if (SessionHooks.OfflineSocket)
+        {
+            Log.Info("replay: the socket stays offline; its events come from the recording");
+            return;
+        }
+
+        SocketClient.SendConnect();
+    }
 
     public void SendClose() => socket?.Close();
 
-    public bool IsConnected() => socket is { isConnected: true };
+    public bool IsConnected() => SessionHooks.OfflineSocket ? offlineConnected : socket is { isConnected: true };
 
     /// <summary>Frames and sends the buffer's bytes, then closes the buffer.</summary>
     public void SendMessage(ByteBuffer? buffer)
     {
+        if (SessionHooks.OfflineSocket)
+        {
+            buffer?.Close();
+            Interlocked.Increment(ref sendCount);
+            return;
+        }
+
         if (SocketClient.SendMessage(buffer))
         {
             Interlocked.Increment(ref sendCount);
@@ -264,6 +283,12 @@ public class NetworkManager : Manager
             {
                 try
                 {
+                    SessionHooks.SocketEventDispatching?.Invoke(pair.Key, pair.Value);
+                    if (SessionHooks.OfflineSocket)
+                    {
+                        offlineConnected = pair.Key == Protocal.Connect || (offlineConnected && pair.Key is not (Protocal.Disconnect or Protocal.Exception));
+                    }
+
                     dispatcher?.Invoke(pair);
                 }
                 catch (System.Exception ex)
