@@ -18,6 +18,7 @@ public static class Models
             ("Portal", [("Ring", Ring(new(0, 2, 0), 1.8f, 0.3f, 16))]),
             ("Hero01", [("Body", Hero())]),
             ("Bridge", [("Deck", Bridge())]),
+            ("Sky", [("Dome", SkyDome(240, 12, 32))]),
         };
 
         foreach (var (name, parts) in models)
@@ -26,6 +27,42 @@ public static class Models
             GlbWriter.Write(path, parts);
             yield return path;
         }
+    }
+
+    /// <summary>
+    /// A dome seen from inside, from well below the horizon (a camera looking down over the edge of
+    /// the ground still meets it) to the zenith; v runs from the horizon up, so a vertical gradient
+    /// colours the sky, and everything below the horizon takes the horizon's colour.
+    /// </summary>
+    private static MeshData SkyDome(float radius, int rings, int segments)
+    {
+        const float lowest = -1.2f;
+        var mesh = new MeshData();
+        for (var r = 0; r <= rings; r++)
+        {
+            var t = (float)r / rings;
+            var elevation = lowest + ((FloatMath.PI / 2) - lowest) * t;
+            for (var s = 0; s <= segments; s++)
+            {
+                var azimuth = FloatMath.Tau * s / segments;
+                var dir = new Vector3(FloatMath.Cos(azimuth) * FloatMath.Cos(elevation), FloatMath.Sin(elevation), FloatMath.Sin(azimuth) * FloatMath.Cos(elevation));
+                mesh.Positions.Add(dir * radius);
+                mesh.Normals.Add(-dir);
+                mesh.Uvs.Add(new Vector2((float)s / segments, FloatMath.Max(0, elevation) / (FloatMath.PI / 2)));
+            }
+        }
+
+        for (var r = 0; r < rings; r++)
+        {
+            for (var s = 0; s < segments; s++)
+            {
+                var a = (r * (segments + 1)) + s;
+                var b = a + segments + 1;
+                mesh.Indices.AddRange([a, a + 1, b + 1, a, b + 1, b]);
+            }
+        }
+
+        return mesh;
     }
 
     /// <summary>A standing ring of boxes, the portal between the levels.</summary>

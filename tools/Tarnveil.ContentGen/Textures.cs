@@ -11,6 +11,7 @@ public static class Textures
         yield return Save(folder, "icon/Item/Potion/Red01.png", Potion(new Color(0.85f, 0.1f, 0.15f, 1f)));
         yield return Save(folder, "icon/Item/Potion/Blue01.png", Potion(new Color(0.15f, 0.35f, 0.9f, 1f)));
         yield return Save(folder, "tex/Ground/Grass.png", Grass());
+        yield return Save(folder, "tex/Sky/SkyGradient.png", SkyGradient());
     }
 
     private static string Save(string folder, string relative, Texture2D texture)
@@ -75,6 +76,28 @@ public static class Textures
             {
                 var g = 0.45f + ((float)random.NextDouble() * 0.2f);
                 t.SetPixel(x, y, new Color(0.2f, g, 0.15f, 1f));
+            }
+        }
+
+        return t;
+    }
+
+    /// <summary>
+    /// Pale haze at the horizon to deep blue at the zenith, a few pixels wide (the dome stretches it
+    /// round). Rows run top down in the picture while v runs up, so the zenith is row 0.
+    /// </summary>
+    private static Texture2D SkyGradient()
+    {
+        var t = new Texture2D(4, 128);
+        var horizon = new Color(0.62f, 0.8f, 1f, 1f);
+        var zenith = new Color(0.2f, 0.42f, 0.85f, 1f);
+        for (var y = 0; y < 128; y++)
+        {
+            var k = FloatMath.Pow((127 - y) / 127f, 0.6f);
+            var c = new Color(horizon.R + ((zenith.R - horizon.R) * k), horizon.G + ((zenith.G - horizon.G) * k), horizon.B + ((zenith.B - horizon.B) * k), 1f);
+            for (var x = 0; x < 4; x++)
+            {
+                t.SetPixel(x, y, c);
             }
         }
 
