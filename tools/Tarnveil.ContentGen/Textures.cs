@@ -12,6 +12,9 @@ public static class Textures
         yield return Save(folder, "icon/Item/Potion/Blue01.png", Potion(new Color(0.15f, 0.35f, 0.9f, 1f)));
         yield return Save(folder, "tex/Ground/Grass.png", Grass());
         yield return Save(folder, "tex/Sky/SkyGradient.png", SkyGradient());
+        yield return Save(folder, "tex/Ground/Planks.png", Planks());
+        yield return Save(folder, "tex/Ground/RoofTiles.png", RoofTiles());
+        yield return Save(folder, "tex/Ground/StoneWall.png", StoneWall());
     }
 
     private static string Save(string folder, string relative, Texture2D texture)
@@ -98,6 +101,78 @@ public static class Textures
             for (var x = 0; x < 4; x++)
             {
                 t.SetPixel(x, y, c);
+            }
+        }
+
+        return t;
+    }
+
+    /// <summary>Horizontal boards with dark seams, each board its own shade, with a little grain.</summary>
+    private static Texture2D Planks()
+    {
+        var t = Blank(64);
+        var random = new Random(11);
+        for (var board = 0; board < 8; board++)
+        {
+            var shade = 0.85f + ((float)random.NextDouble() * 0.3f);
+            var joint = random.Next(8, 56);
+            for (var y = board * 8; y < (board * 8) + 8; y++)
+            {
+                for (var x = 0; x < 64; x++)
+                {
+                    var seam = y % 8 == 7 || x == joint;
+                    var grain = 0.92f + ((float)random.NextDouble() * 0.08f) + (0.05f * FloatMath.Sin((x * 0.45f) + board));
+                    var k = seam ? 0.45f : shade * grain;
+                    t.SetPixel(x, y, new Color(0.55f * k, 0.36f * k, 0.19f * k, 1f));
+                }
+            }
+        }
+
+        return t;
+    }
+
+    /// <summary>Rows of rounded clay tiles, each row shifted by half a tile, darker where they overlap.</summary>
+    private static Texture2D RoofTiles()
+    {
+        var t = Blank(64);
+        var random = new Random(13);
+        for (var y = 0; y < 64; y++)
+        {
+            var row = y / 8;
+            var inRow = (y % 8) / 8f;
+            for (var x = 0; x < 64; x++)
+            {
+                var across = ((x + (row % 2 * 4)) % 8) / 8f;
+                var edge = FloatMath.Abs(across - 0.5f) * 2;
+                var curve = 1f - (edge * edge * 0.5f);
+                var k = (0.55f + (0.45f * inRow * curve)) * (0.9f + ((float)random.NextDouble() * 0.1f));
+                t.SetPixel(x, y, new Color(0.68f * k, 0.24f * k, 0.16f * k, 1f));
+            }
+        }
+
+        return t;
+    }
+
+    /// <summary>Bricks of grey stone in a running bond with pale mortar.</summary>
+    private static Texture2D StoneWall()
+    {
+        var t = Blank(64);
+        var random = new Random(17);
+        var shades = new float[8 * 5];
+        for (var i = 0; i < shades.Length; i++)
+        {
+            shades[i] = 0.8f + ((float)random.NextDouble() * 0.3f);
+        }
+
+        for (var y = 0; y < 64; y++)
+        {
+            var course = y / 8;
+            for (var x = 0; x < 64; x++)
+            {
+                var shifted = x + (course % 2 * 8);
+                var mortar = y % 8 == 0 || shifted % 16 == 0;
+                var k = mortar ? 1.15f : shades[(course * 5) + (shifted / 16 % 5)] * (0.93f + ((float)random.NextDouble() * 0.07f));
+                t.SetPixel(x, y, new Color(0.6f * k, 0.6f * k, 0.57f * k, 1f));
             }
         }
 
