@@ -55,7 +55,7 @@ mkdir -p obj
 
 ready=$(mktemp -d)
 dotnet run -c Release --no-build --project tools/Tarnveil.DevServer -- \
-    --http-port "$http_port" --game-port "$game_port" --bots "$bots" --update-root "$app/update" \
+    --http-port "$http_port" --game-port "$game_port" --bots "$bots" --update-root "$app/update" --web-root "$PWD/content/web" \
     --ready-file "$ready/ports" --quiet &
 server=$!
 trap 'kill "$server" 2>/dev/null || true; rm -rf "$ready"' EXIT

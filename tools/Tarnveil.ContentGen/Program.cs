@@ -16,6 +16,7 @@ public static class Program
         written.AddRange(Models.WriteAll(Path.Combine(content, "models")));
         written.AddRange(Characters.WriteAll(Path.Combine(content, "models")));
         written.AddRange(Textures.WriteAll(Path.Combine(content, "textures")));
+        written.AddRange(Textures.WriteWeb(Path.Combine(content, "web")));
         written.AddRange(Sounds.WriteAll(Path.Combine(content, "sounds")));
         written.AddRange(Sounds.WriteVoice(Path.Combine(content, "voice")));
         foreach (var file in written)

@@ -17,6 +17,29 @@ public static class Textures
         yield return Save(folder, "tex/Ground/StoneWall.png", StoneWall());
     }
 
+    /// <summary>Pictures the update server hands out from its web folder (icons fetched by address).</summary>
+    public static IEnumerable<string> WriteWeb(string folder)
+    {
+        yield return Save(folder, "icons/gem.png", Gem());
+    }
+
+    private static Texture2D Gem()
+    {
+        var t = Blank(32);
+        var light = new Color(0.6f, 1f, 0.75f, 1f);
+        var dark = new Color(0.05f, 0.6f, 0.35f, 1f);
+        for (var y = 4; y < 28; y++)
+        {
+            var half = y < 12 ? (y - 4) + 4 : 28 - y;
+            for (var x = 16 - half; x < 16 + half; x++)
+            {
+                t.SetPixel(x, y, x < 16 ? light : dark);
+            }
+        }
+
+        return t;
+    }
+
     private static string Save(string folder, string relative, Texture2D texture)
     {
         var path = Path.Combine(folder, relative);

@@ -1,6 +1,6 @@
 -- The game's own start: the shell calls Game.OnInitOK once the scripts and the socket link are up.
--- The demo then plays the town music, greets the player, connects to the game server and, once
--- in the world, goes through the loading scene to the town.
+-- The demo then plays the town music and shows its login screen; "Vào game" connects to the game
+-- server under the name typed and, once in the world, goes through the loading scene to the town.
 
 Game = Game or {}
 
@@ -10,8 +10,10 @@ Game.LoadingTime = 1  -- seconds the loading scene shows at least
 function Game.OnInitOK()
     Log.Info("[boot] Game.OnInitOK: " .. AppConst.AppName .. " is ready (pkgId " .. AppConst.pkgId .. ", channel " .. AppConst.channel .. ")")
     require("Logic.DemoSound").PlayMusic(require("Logic.DemoSound").TownMusic)
-    require("Logic.DemoUi").Welcome()
-    Network.Connect()
+    require("Logic.DemoLogin").Show(function(name)
+        Network.PlayerName = name
+        Network.Connect()
+    end)
     if SdkProxyScript and SdkProxyScript.inst then
         SdkProxyScript.inst:login()
     end
@@ -23,6 +25,7 @@ end
 
 -- Called by the network scripts with the world state once the server put the player in.
 function Game.OnEnterWorld(state)
+    require("Logic.DemoLogin").Hide()
     local scene = require("Logic.DemoScene")
     if scene.current == Game.FirstLevel or scene.target ~= nil then
         return

@@ -14,7 +14,7 @@ public sealed class DemoContentFixture : IAsyncLifetime
     {
         Root = Directory.CreateTempSubdirectory("tv-demo-content-").FullName;
         Packed = new ContentPacker(BootContent.ContentRoot, Path.Combine(Root, "app")).Run();
-        Server = new DevHttpServer(new DevHttpServerOptions { UpdateRoot = Packed.UpdateRoot, VoiceRoot = Path.Combine(Root, "voice") });
+        Server = new DevHttpServer(new DevHttpServerOptions { UpdateRoot = Packed.UpdateRoot, VoiceRoot = Path.Combine(Root, "voice"), WebRoot = Path.Combine(BootContent.ContentRoot, "web") });
     }
 
     public string Root { get; }

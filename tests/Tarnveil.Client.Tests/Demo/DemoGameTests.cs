@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using Tarnveil.Engine;
 using Tarnveil.Client.Tests.Boot;
 using Tarnveil.Scripting;
+using Tarnveil.UI;
 
 namespace Tarnveil.Client.Tests.Demo;
 
@@ -120,11 +121,8 @@ public sealed class DemoGameTests : IClassFixture<DemoContentFixture>, IDisposab
         Assert.False(player.GetComponent<MoveCtrl>()!.joyDown);
         Assert.NotNull(NavWorld.Of(rig.Host).Mesh!.Query.FindNearest(player.Transform.Position, 0.01f, -1, out _) ? player : null);
 
-        // Past the welcome dialog, tap the bot where the camera shows it.
-        var welcome = rig.Dialogs.Single();
-        rig.RunUntil(() => welcome.ContentPane?.GetChild("okBtn") is not null, "the welcome dialog's content");
-        rig.Tap(welcome.ContentPane!.GetChild("okBtn")!);
-        rig.RunUntil(() => welcome.IsDisposed, "the welcome dialog to close");
+        // Tap the bot where the camera shows it.
+        Assert.Null(rig.LoginScreen);
         (SceneObject, Vector3)? seen = null;
         for (var i = 0; i < 40 && seen is null; i++)
         {
@@ -165,10 +163,52 @@ public sealed class DemoGameTests : IClassFixture<DemoContentFixture>, IDisposab
     }
 
     [Fact]
+    public void The_login_screen_takes_a_typed_vietnamese_name_refuses_a_closed_server_and_shows_item_icons()
+    {
+        rig.Boot();
+        rig.RunUntil(() => rig.LoginScreen is not null, "the login screen");
+        var login = rig.LoginScreen!;
+        var name = login.GetChild<UiTextInput>("name")!;
+        var servers = login.GetChild<UiList>("servers")!;
+
+        // Icons from the item bundles at once, and one from the update server's web folder a few frames later.
+        var slots = login.GetChild<UiList>("items")!;
+        Assert.Equal(4, slots.NumItems);
+        var icons = Enumerable.Range(0, 4).Select(i => ((UiComponent)slots.GetChildAt(i)!).GetChild<UiLoader>("icon")!).ToArray();
+        rig.RunUntil(() => icons[3].Texture is not null, "the web icon");
+        Assert.All(icons, icon => Assert.Equal(32, icon.Texture!.Width));
+        Assert.Equal(content.Server.WebUrl + "icons/gem.png", icons[3].Url);
+
+        rig.Tap(name);
+        rig.Device.SetKey(KeyCode.LeftControl, true);
+        rig.Device.SetKey(KeyCode.A, true);
+        rig.Host.Step();
+        rig.Device.SetKey(KeyCode.A, false);
+        rig.Device.SetKey(KeyCode.LeftControl, false);
+        rig.Device.Type("  Bảo Ngọc ");
+        rig.Host.Step();
+        Assert.Equal("  Bảo Ngọc ", name.Text);
+
+        rig.Tap(servers.GetChildAt(1)!);
+        rig.Tap(login.GetChild("enter")!);
+        Assert.Equal("Máy chủ này đang bảo trì, hãy chọn máy chủ khác.", login.GetChild<UiTextField>("status")!.Text);
+        Assert.Equal("offline", rig.Global("Network.state"));
+
+        rig.Tap(servers.GetChildAt(0)!);
+        rig.Tap(login.GetChild("enter")!);
+        rig.RunUntilInWorld(login: false);
+        Assert.True(rig.Log.Contains(LogLevel.Info, "[net] logged in as Bảo Ngọc"));
+        Assert.Equal("Bảo Ngọc", StoredSettings.GetString("Tarnveil_LoginName"));
+        Assert.True(login.IsDisposed);
+        Assert.Null(rig.LoginScreen);
+    }
+
+    [Fact]
     public void A_refused_connection_offers_a_retry_that_clicks_and_reconnects()
     {
         AppConst.SocketPort = ClosedPort();
         rig.Boot();
+        rig.Login();
         rig.RunUntil(() => rig.Dialogs.Any(d => d.title == "Nhắc nhở"), "the retry dialog");
         var retry = rig.Dialogs.Single(d => d.title == "Nhắc nhở");
         Assert.Equal(("Không kết nối được máy chủ.", "Thử lại", "Thoát"), (retry.infoStr, retry.okName, retry.cancnelName));
@@ -179,7 +219,7 @@ public sealed class DemoGameTests : IClassFixture<DemoContentFixture>, IDisposab
         rig.RunUntil(() => retry.ContentPane?.GetChild("okBtn") is not null, "the dialog's content");
         rig.Tap(retry.ContentPane!.GetChild("okBtn")!);
         rig.RunUntil(() => rig.Audio.Playing.Any(v => v.Clip.Name == "Click" && !v.Loop), "the click sound");
-        rig.RunUntilInWorld();
+        rig.RunUntilInWorld(login: false);
 
         Assert.True(retry.IsDisposed);
         Assert.DoesNotContain(rig.Dialogs, d => d.title == "Nhắc nhở");

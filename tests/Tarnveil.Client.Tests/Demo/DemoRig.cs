@@ -64,7 +64,25 @@ public sealed class DemoRig : IDisposable
     public void RunUntil(Func<bool> done, string what) =>
         Update.Frames.RunUntil(Host, done, what, FrameTime, () => "log: " + string.Join(" / ", Log.Entries.TakeLast(6).Select(e => e.Message)));
 
-    public void RunUntilInWorld() => RunUntil(() => Equals(Global("Network.state"), "world"), "the scripts to enter the world");
+    public void RunUntilInWorld(bool login = true)
+    {
+        if (login)
+        {
+            Login();
+        }
+
+        RunUntil(() => Equals(Global("Network.state"), "world"), "the scripts to enter the world");
+    }
+
+    /// <summary>The scripts' login screen once it is up.</summary>
+    public UiComponent? LoginScreen => Ui.Children.OfType<UiComponent>().FirstOrDefault(c => c.Name == "LoginScreen" && !c.IsDisposed);
+
+    /// <summary>Waits for the login screen and presses "Vào game" with the name it shows.</summary>
+    public void Login()
+    {
+        RunUntil(() => LoginScreen is not null, "the login screen");
+        Tap(LoginScreen!.GetChild("enter")!);
+    }
 
     public void Tap(UiObject target) => ui.Tap(target);
 

@@ -36,7 +36,7 @@ public sealed class MainUiTests : IDisposable
         where T : UiObject => ui.Root.Children.OfType<T>().FirstOrDefault();
 
     [Fact]
-    public void Boot_shows_the_loading_view_then_the_scripts_open_the_welcome_dialog()
+    public void Boot_shows_the_loading_view_then_the_scripts_show_their_login_screen()
     {
         BootContent.WriteScriptBundles(Application.PersistentPath);
         ShellScenes.Boot();
@@ -48,21 +48,22 @@ public sealed class MainUiTests : IDisposable
         Assert.Equal((1280, 720), (ui.Root.DesignWidth, ui.Root.DesignHeight));
         Assert.Equal(Main.DefaultFonts, UiConfig.DefaultFont);
 
-        // The loading view is on the root until the scripts run; then the welcome dialog is.
+        // The loading view is on the root until the scripts run; then their login screen is.
         var panel = SceneObject.Find("GlobalGenerator")!.GetComponent<UiPanel>()!;
         Assert.Equal("LoadingView", panel.Ui!.Name);
         ui.Host.Step(60, 1f / 30);
         Assert.Null(SceneObject.Find("GlobalGenerator"));
-        var dialog = Find<DialogWindow>();
-        Assert.NotNull(dialog);
-        Assert.Equal(("Tarnveil", "Vào game", null), (dialog.title, dialog.okName, dialog.cancnelName));
-        Assert.Equal(1, dialog.ContentPane!.GetController("dialogTypeCtrl")!.SelectedIndex);
+        var login = ui.Root.Children.OfType<UiComponent>().Single(c => c.Name == "LoginScreen");
+        Assert.Equal("Alda", login.GetChild<UiTextInput>("name")!.Text);
+        Assert.Equal("Vào game", ((UiButton)login.GetChild("enter")!).Title);
+        Assert.Equal(3, login.GetChild<UiList>("servers")!.NumItems);
 
-        ui.Tap(dialog.ContentPane.GetChild("okBtn")!);
+        ui.Tap(login.GetChild("enter")!);
         ui.Host.Step(20, 1f / 30);
-        Assert.True(log.Contains(LogLevel.Info, "[demo] welcome dialog closed"));
-        Assert.True(dialog.IsDisposed);
-        Assert.Empty(log.Errors);
+        Assert.True(log.Contains(LogLevel.Info, "[demo] entering as Alda"));
+
+        // Unpacked content has no icon bundles: the item icons are said missing, nothing else goes wrong.
+        Assert.All(log.Errors, e => Assert.Matches("load Item/.* failed: Item/.*  fail", e.Message));
     }
 
     [Fact]
