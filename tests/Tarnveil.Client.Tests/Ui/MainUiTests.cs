@@ -61,9 +61,7 @@ public sealed class MainUiTests : IDisposable
         ui.Tap(login.GetChild("enter")!);
         ui.Host.Step(20, 1f / 30);
         Assert.True(log.Contains(LogLevel.Info, "[demo] entering as Alda"));
-
-        // Unpacked content has no icon bundles: the item icons are said missing, nothing else goes wrong.
-        Assert.All(log.Errors, e => Assert.Matches("load Item/.* failed: Item/.*  fail", e.Message));
+        Assert.Empty(log.Errors);
     }
 
     [Fact]
