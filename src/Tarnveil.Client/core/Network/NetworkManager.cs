@@ -343,6 +343,7 @@ public class NetworkManager : Manager
     {
         lock (m_lockObject)
         {
+            offlineConnected = false;
             foreach (var pair in mEvents)
             {
                 pair.Value.Close();
