@@ -23,6 +23,7 @@ public class FirstScreen : Component
         }
 
         lastTime = Clock.Time;
+        LuaManager.WarmUp();
     }
 
     protected override void OnUpdate()

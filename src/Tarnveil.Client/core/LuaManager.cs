@@ -37,8 +37,33 @@ public class LuaManager : Manager
     /// <summary>Keys of the script bundles added so far.</summary>
     public IReadOnlyCollection<string> BundleKeys => bundleSource.Keys;
 
+    private static Task? warmUp;
+
+    /// <summary>
+    /// Builds a throw-away script host with the shell's bindings on a worker thread, so their code is
+    /// compiled while the launch scene waits; made on a cold start, the host costs most of the boot's
+    /// own time. The real host is still made on the main thread, after this has finished.
+    /// </summary>
+    public static void WarmUp()
+    {
+        warmUp ??= Task.Run(() =>
+        {
+            try
+            {
+                using var host = new ScriptHost();
+                ShellBindings.Register(host);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "warming up the script host");
+            }
+        });
+    }
+
     protected override void OnCreate()
     {
+        // The bindings' shared tables must not be filled from two threads at once.
+        warmUp?.Wait();
         lua = new ScriptHost();
         ShellBindings.Register(lua);
 
