@@ -197,7 +197,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>Binds the texture values of a property set to free map slots; values the material overrides are skipped.</summary>
     private int BindTextures(GpuProgram program, ShaderProperties values, MaterialMap* maps, int slot, ShaderProperties? overriddenBy)
     {
-        foreach (var (name, value) in values.All)
+        foreach (var (name, value) in values)
         {
             if (value.Kind != ShaderValueKind.Texture || slot >= MaxMaps || (overriddenBy is not null && overriddenBy.Contains(name)))
             {

@@ -17,6 +17,7 @@ public static class Program
         written.AddRange(Characters.WriteAll(Path.Combine(content, "models")));
         written.AddRange(Textures.WriteAll(Path.Combine(content, "textures")));
         written.AddRange(Textures.WriteWeb(Path.Combine(content, "web")));
+        written.AddRange(Textures.WriteMaskPatterns(Path.Combine(content, "terrains")));
         written.AddRange(Sounds.WriteAll(Path.Combine(content, "sounds")));
         written.AddRange(Sounds.WriteVoice(Path.Combine(content, "voice")));
         foreach (var file in written)

@@ -40,6 +40,33 @@ public static class Textures
         return t;
     }
 
+    /// <summary>Building footprints the terrain's mask painter stamps (white where the ground is paved).</summary>
+    public static IEnumerable<string> WriteMaskPatterns(string folder)
+    {
+        yield return Save(folder, "Texture/house_stone_01_mask.png", Footprint(0.3f, 0.3f));
+        yield return Save(folder, "Texture/house_wood_02_mask.png", Footprint(0.38f, 0.22f));
+    }
+
+    // A rounded rectangle of half extents (hx, hy) in pattern units with a soft rim, on a 512 square.
+    private static Texture2D Footprint(float hx, float hy)
+    {
+        const int Size = 512;
+        var t = new Texture2D(Size, Size);
+        for (var y = 0; y < Size; y++)
+        {
+            for (var x = 0; x < Size; x++)
+            {
+                var dx = Math.Max(Math.Abs(((x + 0.5f) / Size) - 0.5f) - hx, 0f);
+                var dy = Math.Max(Math.Abs(((y + 0.5f) / Size) - 0.5f) - hy, 0f);
+                var edge = MathF.Sqrt((dx * dx) + (dy * dy));
+                var v = Math.Clamp(1f - (edge / 0.08f), 0f, 1f);
+                t.SetPixel(x, y, new Color(v, v, v, v));
+            }
+        }
+
+        return t;
+    }
+
     private static string Save(string folder, string relative, Texture2D texture)
     {
         var path = Path.Combine(folder, relative);

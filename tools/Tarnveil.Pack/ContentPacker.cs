@@ -20,6 +20,10 @@ public sealed class ContentPacker
     /// <summary>UI packages: built-in resources under "UI/".</summary>
     public const string UiFolder = "ui";
 
+    /// <summary>The terrain tool's textures (building mask patterns): copied to "Terrains/" beside the executable.</summary>
+    public const string TerrainFolder = "terrains";
+    public const string TerrainOutputName = "Terrains";
+
     private readonly string contentRoot;
     private readonly string outputRoot;
     private readonly PackProgress progress;
@@ -73,6 +77,7 @@ public sealed class ContentPacker
 
         Directory.Delete(scratch, recursive: true);
         WriteResources(new ContentView(contentRoot, []), resources, settings);
+        CopyTree(new ContentView(contentRoot, []).Under(TerrainFolder).Select(f => (f.Relative, f.Source)), Path.Combine(outputRoot, TerrainOutputName));
         progress.Line($"done in {progress.Elapsed.TotalSeconds:0.0} s: {packaged}, {resources}, {updateRoot}");
         return new PackResult(packaged, resources, updateRoot, versions);
     }
@@ -140,19 +145,24 @@ public sealed class ContentPacker
 
     private void WriteResources(ContentView view, string folder, PackSettings settings)
     {
-        Recreate(folder);
-        var builtins = view.Under(BuiltinFolder)
+        var builtins = view.Under(BuiltinFolder).Select(f => (f.Relative, f.Source))
             .Concat(view.Under(UiFolder).Where(f => !f.Relative.EndsWith(".py", StringComparison.Ordinal)).Select(f => ("UI/" + f.Relative, f.Source)));
-        foreach (var (relative, source) in builtins)
-        {
-            var target = Path.Combine(folder, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(source, target, overwrite: true);
-        }
+        CopyTree(builtins, folder);
 
         if (view.Under(BuiltinFolder).All(f => !f.Relative.StartsWith("appVersion.", StringComparison.Ordinal)))
         {
             File.WriteAllText(Path.Combine(folder, "appVersion.txt"), settings.AppVersion, new UTF8Encoding(false));
+        }
+    }
+
+    private static void CopyTree(IEnumerable<(string Relative, string Source)> files, string folder)
+    {
+        Recreate(folder);
+        foreach (var (relative, source) in files)
+        {
+            var target = Path.Combine(folder, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(source, target, overwrite: true);
         }
     }
 

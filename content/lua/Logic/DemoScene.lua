@@ -40,6 +40,44 @@ function DemoScene.Change(level, fadeTime)
     return true
 end
 
+-- Like Change, but a level of the second pass (the field) is downloaded first when it is not here yet.
+function DemoScene.Enter(level, fadeTime)
+    if ResourceManager.SceneFileExist(level) then
+        return DemoScene.Change(level, fadeTime)
+    end
+    if DemoScene.fetching ~= nil then
+        Log.Warning("[scene] " .. level .. " asked for while " .. DemoScene.fetching.level .. " is downloading")
+        return false
+    end
+    local downloads = AppFacade.Instance:GetManager("DownloadManager")
+    if downloads == nil then
+        Log.Error("[scene] no download manager to fetch " .. level)
+        return false
+    end
+    DemoScene.fetching = { level = level, fadeTime = fadeTime }
+    Log.Info("[scene] downloading the second pass for " .. level)
+    downloads:DownloadAssets(2)
+    return true
+end
+
+ResMgr = ResMgr or {}
+
+function ResMgr.OnDownload(ok)
+    local wanted = DemoScene.fetching
+    DemoScene.fetching = nil
+    if wanted == nil then
+        return
+    end
+    if not ok then
+        Log.Warning("[scene] the second pass did not download; staying in this scene")
+        return
+    end
+    DemoScene.Change(wanted.level, wanted.fadeTime)
+end
+
+function ResMgr.OnProgress(loaded, total, completed, count)
+end
+
 -- The loading scene's component calls this every frame; the level activates after the last report.
 function OnSceneProgress(sceneName, progress)
     local list = DemoScene.progress

@@ -38,6 +38,7 @@ end
 function Game.OnLevel(level)
     require("Logic.DemoActors").OnLevel(level)
     require("Logic.DemoHud").Show()
+    require("Logic.DemoCamera").OnLevel(level)
     local sound = require("Logic.DemoSound")
     sound.PlayMusic(level == "field" and sound.FieldMusic or sound.TownMusic)
 end

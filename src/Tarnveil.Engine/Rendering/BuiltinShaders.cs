@@ -10,6 +10,7 @@ internal static class BuiltinShaders
     public const string UnlitTexture = "Unlit/Texture";
     public const string Diffuse = "Diffuse";
     public const string Character = "Tarnveil/Character";
+    public const string Terrain = "Tarnveil/Terrain";
     public const string ParticleAdditive = "Particles/Additive";
     public const string ParticleAlpha = "Particles/Alpha";
     public const string ShadowCaster = "Hidden/ShadowCaster";
@@ -171,6 +172,23 @@ internal static class BuiltinShaders
             void main()
             {
                 vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+                finalColor = vec4(applyFog(c.rgb * lightAt(normalize(fragNormal), fragPosition)), c.a);
+            }
+            """, lit: true)),
+        (Terrain, Pass("""
+            // Ground that shows building footprints: "_Mask" covers _MaskArea.xy world units centred on
+            // the origin; where it is white the grass gives way to packed earth.
+            uniform sampler2D _Mask;
+            uniform vec4 _MaskArea;
+            void main()
+            {
+                vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+                if (_MaskArea.x > 0.0 && _MaskArea.y > 0.0)
+                {
+                    vec2 uv = fragPosition.xz / _MaskArea.xy + 0.5;
+                    float m = texture(_Mask, uv).r * step(0.0, uv.x) * step(uv.x, 1.0) * step(0.0, uv.y) * step(uv.y, 1.0);
+                    c.rgb = mix(c.rgb, vec3(0.56, 0.47, 0.34), m);
+                }
                 finalColor = vec4(applyFog(c.rgb * lightAt(normalize(fragNormal), fragPosition)), c.a);
             }
             """, lit: true)),

@@ -123,10 +123,15 @@ public sealed class DemoGameTests : IClassFixture<DemoContentFixture>, IDisposab
 
         // Tap the bot where the camera shows it.
         Assert.Null(rig.LoginScreen);
+
+        // The camera follows the player: a walk back past the houses brings the bots at the town's south side into view.
+        var stops = Convert.ToInt32(rig.Module("Logic.DemoActors", "stops"));
+        Assert.Equal([true], rig.Scripts!.DoString("return require('Logic.DemoActors').WalkTo(0, -1)"));
+        rig.RunUntil(() => Convert.ToInt32(rig.Module("Logic.DemoActors", "stops")) > stops, "the walk back");
         (SceneObject, Vector3)? seen = null;
         for (var i = 0; i < 40 && seen is null; i++)
         {
-            // The bots start at the bottom edge of the view and walk into it.
+            // The bots walk about near the view's bottom edge.
             rig.Game.Server.Tick(0.25);
             rig.Host.Step(8, DemoRig.FrameTime);
             seen = new[] { "Wren", "Tamsin", "Odric" }.Select(n => SceneObject.Find(n)!)

@@ -10,10 +10,11 @@ out vec4 finalColor;
 void main()
 {
     vec2 dir = fragTexCoord - _BlurCenter.xy;
+    float jitter = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
     vec4 sum = vec4(0.0);
     for (int i = 0; i < 10; i++)
     {
-        sum += texture(texture0, fragTexCoord - dir * _BlurFactor * float(i));
+        sum += texture(texture0, fragTexCoord - dir * _BlurFactor * (float(i) + jitter));
     }
     finalColor = sum / 10.0;
 }
