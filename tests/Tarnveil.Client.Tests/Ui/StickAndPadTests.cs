@@ -226,6 +226,59 @@ public sealed class StickAndPadTests : IDisposable
     }
 
     [Fact]
+    public void Desktop_keys_steer_through_the_stick_and_right_drags_and_the_wheel_reach_pad_and_camera()
+    {
+        Stick();
+        Pad();
+        new SceneObject("controls").AddComponent<DesktopControls>();
+        var eye = new SceneObject("eye") { Tag = "MainCamera" };
+        eye.AddComponent<Camera>();
+        var follow = eye.AddComponent<CameraCtrl>();
+
+        Device.SetKey(KeyCode.W, true);
+        ui.Host.Step(3, Dt);
+        Device.SetKey(KeyCode.RightArrow, true);
+        ui.Host.Step(1, Dt);
+        Device.SetKey(KeyCode.W, false);
+        Device.SetKey(KeyCode.RightArrow, false);
+        Device.SetKey(KeyCode.A, true);
+        ui.Host.Step(1, Dt);
+        Device.SetKey(KeyCode.A, false);
+        ui.Host.Step(3, Dt);
+        Assert.Equal([-90f, -45f, 180f], angles);
+        Assert.Equal(1, ends);
+
+        Device.MousePosition = ToDevice(new Vector2(600, 300));
+        Device.SetMouseButton(1, true);
+        ui.Host.Step(1, Dt);
+        Device.MousePosition = ToDevice(new Vector2(612, 296));
+        ui.Host.Step(1, Dt);
+        Device.SetMouseButton(1, false);
+        ui.Host.Step(1, Dt);
+        Assert.Equal(["x 12", "y -4"], pad);
+
+        Device.Scroll(new Vector2(0, 2));
+        ui.Host.Step(1, Dt);
+        Assert.Equal(-1, follow.blance);
+    }
+
+    [Fact]
+    public void Keys_typed_into_a_text_field_do_not_steer()
+    {
+        Stick();
+        new SceneObject("controls").AddComponent<DesktopControls>();
+        var field = new UiTextInput();
+        field.SetSize(200, 30);
+        ui.Root.AddChild(field);
+        field.RequestFocus();
+
+        Device.SetKey(KeyCode.W, true);
+        ui.Host.Step(3, Dt);
+
+        Assert.Empty(angles);
+    }
+
+    [Fact]
     public void A_click_shorter_than_one_frame_still_clicks()
     {
         var button = (UiButton)UiPackage.CreateObject("buildin", "Button");
