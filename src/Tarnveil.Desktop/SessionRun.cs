@@ -117,6 +117,9 @@ public sealed class SessionRun : IDisposable
         ended = true;
         if (replayer is not null && host is not null)
         {
+            Console.WriteLine(replayer.Divergence is { } where
+                ? $"replay diverged from the recording at {where}"
+                : $"replay: the scripts sent the same {replayer.MatchedSends} messages as the recorded client");
             Console.WriteLine($"replay ended at frame {host.Clock.FrameCount}: world checksum {WorldChecksum.Compute(host)}");
         }
 

@@ -29,6 +29,8 @@ public sealed class SessionFileTests : IDisposable
             keys.Type("hé");
             SessionHooks.SocketEventDispatching!(Protocal.Connect, new ByteBuffer([]));
             SessionHooks.SocketEventDispatching!(7, new ByteBuffer([1, 2, 3]));
+            // Sent after frame 2 ran: it belongs to frame 2.
+            SessionHooks.SocketMessageSending!([9, 9]);
             shell.Host.Step(3);
         }
 
@@ -62,6 +64,28 @@ public sealed class SessionFileTests : IDisposable
         Assert.True(keysAt3);
         Assert.Equal(2, NetworkManager.BacklogCount);
         Assert.False(replayer.NextFrame(out _));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 9, 9 }, 2, null)]
+    [InlineData(new byte[] { 9, 8 }, 2, "frame 2: the scripts sent 2 bytes (0908) where the recorded client sent 2 bytes (0909) on frame 2")]
+    [InlineData(new byte[] { 9, 9 }, 3, "frame 3: the scripts sent 2 bytes (0909) where the recorded client sent 2 bytes (0909) on frame 2")]
+    public void What_the_replayed_scripts_send_is_checked_against_the_recording(byte[] sent, int onFrame, string? divergence)
+    {
+        var path = Record();
+        using var replayer = Open(path, out _)!;
+        replayer.Install();
+        while (replayer.NextFrame(out _))
+        {
+            if (replayer.Frame == onFrame)
+            {
+                SessionHooks.OfflineMessageSent!(sent);
+            }
+        }
+
+        SessionHooks.OfflineMessageSent!([1]);
+        Assert.Equal(divergence ?? "frame 5: the scripts sent a message of 1 bytes the recorded client never sent", replayer.Divergence);
+        Assert.Equal(divergence is null ? 1 : 0, replayer.MatchedSends);
     }
 
     [Fact]

@@ -76,6 +76,8 @@ public sealed class SessionReplayTests(DemoContentFixture content) : IClassFixtu
             Assert.Equal(world, WorldChecksum.Compute(rig.Host));
             Assert.Equal(townLine, rig.Log.Entries.Single(e => e.Message.Contains("arrived in town")).Message);
             Assert.Equal(0, rig.Game.Server.SessionCount);
+            Assert.Null(replayer.Divergence);
+            Assert.True(replayer.MatchedSends > 0, "the scripts sent nothing");
         }
     }
 }

@@ -113,6 +113,16 @@ public class NetworkManager : Manager
     /// <summary>Frames and sends the buffer's bytes, then closes the buffer.</summary>
     public void SendMessage(ByteBuffer? buffer)
     {
+        if (buffer is not null && (SessionHooks.SocketMessageSending is not null || SessionHooks.OfflineSocket) && !buffer.IsClosed)
+        {
+            var bytes = buffer.WrittenSpan.ToArray();
+            SessionHooks.SocketMessageSending?.Invoke(bytes);
+            if (SessionHooks.OfflineSocket)
+            {
+                SessionHooks.OfflineMessageSent?.Invoke(bytes);
+            }
+        }
+
         if (SessionHooks.OfflineSocket)
         {
             buffer?.Close();

@@ -13,8 +13,8 @@ public sealed record SessionSummary(SessionHeader Header, int FirstFrame, int La
 /// <summary>
 /// The recording format: "TVSESSION" and a format byte, the header (client version, resource version,
 /// date, seed), then records, each a tag byte: 'F' frame number and real time since start (every frame),
-/// 'I' the input state when it changed, 'S' a socket event (code, payload), 'A' the frame the scripts
-/// started on, 'E' the end. Little-endian throughout; read as a stream, never whole.
+/// 'I' the input state when it changed, 'S' a socket event (code, payload), 'O' a message the scripts
+/// sent (payload), 'A' the frame the scripts started on, 'E' the end. Little-endian throughout; read as a stream, never whole.
 /// </summary>
 public static class SessionFile
 {
@@ -23,6 +23,7 @@ public static class SessionFile
     public const byte InputState = (byte)'I';
     public const byte Socket = (byte)'S';
     public const byte ScriptStart = (byte)'A';
+    public const byte Sent = (byte)'O';
     public const byte End = (byte)'E';
 
     /// <summary>A socket payload above this is not one the link would deliver: the file is damaged.</summary>
@@ -186,7 +187,12 @@ public static class SessionFile
                             ReadInput(r, scratch);
                             break;
                         case Socket:
-                            r.ReadInt32();
+                        case Sent:
+                            if (tag == Socket)
+                            {
+                                r.ReadInt32();
+                            }
+
                             var length = r.ReadInt32();
                             if (length < 0 || length > MaxPayload)
                             {
@@ -199,7 +205,7 @@ public static class SessionFile
                                 throw new EndOfStreamException();
                             }
 
-                            events++;
+                            events += tag == Socket ? 1 : 0;
                             break;
                         case ScriptStart:
                             start = r.ReadInt32();

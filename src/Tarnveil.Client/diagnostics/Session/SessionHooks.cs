@@ -9,6 +9,12 @@ public static class SessionHooks
     /// <summary>Called for each socket event just before the per-frame dispatch delivers it.</summary>
     public static Action<int, ByteBuffer>? SocketEventDispatching { get; set; }
 
+    /// <summary>Called with the payload of each message the scripts send, before it goes out.</summary>
+    public static Action<byte[]>? SocketMessageSending { get; set; }
+
+    /// <summary>A replay: called with each message the scripts send to the offline socket.</summary>
+    public static Action<byte[]>? OfflineMessageSent { get; set; }
+
     /// <summary>Called with the frame number when the boot starts the scripts.</summary>
     public static Action<int>? ScriptsStarting { get; set; }
 
@@ -21,6 +27,8 @@ public static class SessionHooks
     public static void Reset()
     {
         SocketEventDispatching = null;
+        SocketMessageSending = null;
+        OfflineMessageSent = null;
         ScriptsStarting = null;
         ScriptStartFrame = null;
         OfflineSocket = false;

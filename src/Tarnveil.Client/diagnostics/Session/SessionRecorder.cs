@@ -32,6 +32,12 @@ public sealed class SessionRecorder : IDisposable
         onInput = RecordFrame;
         host.AddFrameHook(FramePhase.Input, onInput);
         SessionHooks.SocketEventDispatching = RecordSocket;
+        SessionHooks.SocketMessageSending = payload => Write(w =>
+        {
+            w.Write(SessionFile.Sent);
+            w.Write(payload.Length);
+            w.Write(payload);
+        });
         SessionHooks.ScriptsStarting = frame => Write(w =>
         {
             w.Write(SessionFile.ScriptStart);
@@ -145,6 +151,7 @@ public sealed class SessionRecorder : IDisposable
         }
 
         SessionHooks.ScriptsStarting = null;
+        SessionHooks.SocketMessageSending = null;
         Write(w =>
         {
             w.Write(SessionFile.End);

@@ -14,6 +14,8 @@ public sealed class SessionReplayer : IInputDevice, IDisposable
     private readonly BinaryReader reader;
     private readonly InputSnapshot input = new();
     private readonly List<(int Code, byte[] Payload)> frameEvents = [];
+    private readonly Queue<(int Frame, byte[] Payload)> expectedSends = new();
+    private readonly Action<byte[]> onSent;
     private bool pendingFrame;
     private int pendingNumber;
     private double pendingTime;
@@ -24,7 +26,14 @@ public sealed class SessionReplayer : IInputDevice, IDisposable
         this.stream = stream;
         this.reader = reader;
         Summary = summary;
+        onSent = CompareSent;
     }
+
+    /// <summary>Messages the replayed scripts sent that matched the recorded ones, in order.</summary>
+    public int MatchedSends { get; private set; }
+
+    /// <summary>The first place the replayed scripts sent something other than the recorded client did; null while they agree.</summary>
+    public string? Divergence { get; private set; }
 
     public SessionSummary Summary { get; }
 
@@ -90,7 +99,36 @@ public sealed class SessionReplayer : IInputDevice, IDisposable
         SessionHooks.ScriptStartFrame = Summary.ScriptStartFrame ?? int.MaxValue;
         ShellRandom.UseSeed(Header.Seed);
         Input.Device = this;
+        SessionHooks.OfflineMessageSent = onSent;
     }
+
+    // The scripts' sends, checked against the recording in order: the first difference is where the replay left it.
+    private void CompareSent(byte[] payload)
+    {
+        if (Divergence is not null)
+        {
+            return;
+        }
+
+        if (!expectedSends.TryDequeue(out var expected))
+        {
+            Divergence = $"frame {Frame}: the scripts sent a message of {payload.Length} bytes the recorded client never sent";
+        }
+        else if (expected.Frame != Frame || !expected.Payload.AsSpan().SequenceEqual(payload))
+        {
+            Divergence = $"frame {Frame}: the scripts sent {Describe(payload)} where the recorded client sent {Describe(expected.Payload)} on frame {expected.Frame}";
+        }
+        else
+        {
+            MatchedSends++;
+            return;
+        }
+
+        Log.Warning("replay: diverged at " + Divergence);
+    }
+
+    private static string Describe(byte[] payload) =>
+        $"{payload.Length} bytes ({Convert.ToHexString(payload.AsSpan(0, Math.Min(16, payload.Length)))}{(payload.Length > 16 ? "…" : string.Empty)})";
 
     /// <summary>
     /// Reads the next recorded frame: its real time since the start, its input and its socket events, which
@@ -151,6 +189,10 @@ public sealed class SessionReplayer : IInputDevice, IDisposable
                         var length = reader.ReadInt32();
                         frameEvents.Add((code, reader.ReadBytes(length)));
                         break;
+                    case SessionFile.Sent:
+                        var sentLength = reader.ReadInt32();
+                        expectedSends.Enqueue((pendingFrame ? pendingNumber : Frame, reader.ReadBytes(sentLength)));
+                        break;
                     case SessionFile.ScriptStart:
                         reader.ReadInt32();
                         break;
@@ -174,6 +216,10 @@ public sealed class SessionReplayer : IInputDevice, IDisposable
 
         SessionHooks.OfflineSocket = false;
         SessionHooks.ScriptStartFrame = null;
+        if (ReferenceEquals(SessionHooks.OfflineMessageSent, onSent))
+        {
+            SessionHooks.OfflineMessageSent = null;
+        }
         reader.Dispose();
         stream.Dispose();
     }
