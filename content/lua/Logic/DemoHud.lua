@@ -50,6 +50,7 @@ function DemoHud.Show()
     stick.onMove:Add(function(context) DemoActors.Steer(context.Data) end)
     stick.onEnd:Add(function() DemoActors.Steer(nil) end)
     DemoHud.pad, DemoHud.stick = pad, stick
+    require("Logic.DemoTools").Show()
     Log.Info("[hud] joystick and touch pad shown")
 end
 

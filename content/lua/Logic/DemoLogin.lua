@@ -55,6 +55,9 @@ function DemoLogin.Show(onEnter)
     local name = screen:GetChild("name"):AsTextInput()
     name.Text = StoredSettings.GetString(DemoLogin.NameKey, DemoLogin.DefaultName)
     name.OnSubmit:Add(function() DemoLogin.Enter(onEnter) end)
+    -- Ready to type over the remembered name.
+    name:RequestFocus()
+    name:SelectAll()
 
     local servers = screen:GetChild("servers"):AsList()
     servers.ItemRenderer = function(index, row)

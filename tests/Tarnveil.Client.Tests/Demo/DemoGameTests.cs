@@ -209,6 +209,48 @@ public sealed class DemoGameTests : IClassFixture<DemoContentFixture>, IDisposab
     }
 
     [Fact]
+    public void In_town_the_tool_bar_opens_a_character_window_that_turns_the_figure_and_settings_with_switches_and_a_stepper()
+    {
+        rig.Boot();
+        rig.RunUntilInWorld();
+        rig.RunUntil(() => rig.Module("Logic.DemoTools", "bar") is not null, "the tool bar");
+        var bar = Assert.IsAssignableFrom<UiComponent>(rig.Module("Logic.DemoTools", "bar"));
+
+        rig.Tap(bar.GetChild("charBtn")!);
+        var character = Assert.IsType<UiWindow>(rig.Module("Logic.DemoTools", "character"));
+        var panel = character.ContentPane!.GetChild<ModelPanelExtension2>("model")!;
+        Assert.NotNull(panel.go!.GetComponentInChildren<SkinnedMeshRenderer>());
+        Assert.Equal(600, panel.rt!.Width);
+        Assert.Equal(30, panel.go.Layer);
+        var at = panel.LocalToGlobal(new Vector2(200, 200));
+        rig.Ui.Input.Post(new TouchEvent(Tarnveil.UI.TouchPhase.Begin, 3, at));
+        rig.Host.Step();
+        rig.Ui.Input.Post(new TouchEvent(Tarnveil.UI.TouchPhase.Move, 3, at + new Vector2(45, 0)));
+        rig.Host.Step();
+        rig.Ui.Input.Post(new TouchEvent(Tarnveil.UI.TouchPhase.End, 3, at + new Vector2(45, 0)));
+        rig.Host.Step();
+        Assert.Equal(-45d, Convert.ToDouble(rig.Module("Logic.DemoTools", "turned")));
+        rig.Tap(character.ContentPane.GetChild("closeBtn")!);
+        rig.Host.Step(10, DemoRig.FrameTime);
+        Assert.True(panel.IsDisposed);
+
+        rig.Tap(bar.GetChild("setBtn")!);
+        var settings = Assert.IsType<UiWindow>(rig.Module("Logic.DemoTools", "settings")).ContentPane!;
+        var music = settings.GetChild<UiButton>("music")!;
+        Assert.True(music.Selected);
+        rig.Tap(music);
+        Assert.Equal(0, StoredSettings.GetInt(SoundManager.BackSoundKey, 1));
+        Assert.False(rig.Sound.bgmAudio!.IsPlaying);
+
+        var count = settings.GetChild<StepNumberExtension>("count")!;
+        Assert.Equal(5, count.value);
+        rig.Tap(count.GetChild("plus")!);
+        Assert.Equal(6, StoredSettings.GetInt("Tarnveil_Potions", 0));
+        Assert.Equal("6", count.GetChild<UiTextField>("value")!.Text);
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    [Fact]
     public void A_refused_connection_offers_a_retry_that_clicks_and_reconnects()
     {
         AppConst.SocketPort = ClosedPort();
