@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using Lua;
 using Lua.Runtime;
-using Lua.Platforms;
-using Lua.Standard;
 using Tarnveil.Engine;
 
 namespace Tarnveil.Scripting;

@@ -1,9 +1,4 @@
 using System.Diagnostics;
-using Lua;
-using Lua.Runtime;
-using Lua.Platforms;
-using Lua.Standard;
-using Tarnveil.Engine;
 
 namespace Tarnveil.Scripting;
 
