@@ -10,21 +10,16 @@ DemoHud.TurnDegreesPerPixel = 0.3
 DemoHud.stick = nil
 DemoHud.pad = nil
 
--- The camera circles the player by `degrees` about the vertical, still looking at the player.
+-- The main camera rig turns about the vertical by `degrees`; it follows the player, so the view
+-- circles the player.
 function DemoHud.TurnCamera(degrees)
-    local eye = SceneObject.Find("Main Camera")
-    local player = DemoActors.player
-    if eye == nil or player == nil then
+    local rig = MainCamera.inst
+    if rig == nil then
         return
     end
-    local centre = player.Transform.Position
-    local p = eye.Transform.Position
-    local a = math.rad(degrees)
-    local dx, dz = p.x - centre.x, p.z - centre.z
-    local x = dx * math.cos(a) + dz * math.sin(a)
-    local z = -dx * math.sin(a) + dz * math.cos(a)
-    eye.Transform.Position = Vector3(centre.x + x, p.y, centre.z + z)
-    eye.Transform:LookAt(centre)
+    local e = rig.Transform.EulerAngles
+    rig.Transform.EulerAngles = Vector3(e.x, e.y + degrees, e.z)
+    DemoHud.turned = (DemoHud.turned or 0) + degrees
 end
 
 function DemoHud.Show()
