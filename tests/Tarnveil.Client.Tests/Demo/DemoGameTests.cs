@@ -253,7 +253,8 @@ public sealed class DemoGameTests : IClassFixture<DemoContentFixture>, IDisposab
     [Fact]
     public void A_refused_connection_offers_a_retry_that_clicks_and_reconnects()
     {
-        AppConst.SocketPort = ClosedPort();
+        using var refusing = new Network.RefusingPort();
+        AppConst.SocketPort = refusing.Port;
         rig.Boot();
         rig.Login();
         rig.RunUntil(() => rig.Dialogs.Any(d => d.title == "Nhắc nhở"), "the retry dialog");
@@ -282,7 +283,8 @@ public sealed class DemoGameTests : IClassFixture<DemoContentFixture>, IDisposab
     public void Server_addresses_from_the_command_line_win_over_the_build_configuration_and_the_scripts()
     {
         // Both the build configuration and the scripts' own default point at ports where nothing listens.
-        var dead = "http://127.0.0.1:" + ClosedPort();
+        using var refusing = new Network.RefusingPort();
+        var dead = "http://127.0.0.1:" + refusing.Port;
         var config = File.ReadAllText(Path.Combine(BootContent.ContentRoot, "resources", "plantformConfig.json")).Replace("http://127.0.0.1:18080", dead, StringComparison.Ordinal);
         BuildConfig.LoadText = _ => config;
         AppConst.SocketAddress = string.Empty;
@@ -299,12 +301,4 @@ public sealed class DemoGameTests : IClassFixture<DemoContentFixture>, IDisposab
         Assert.DoesNotContain(rig.Log.Entries, e => e.Message.Contains(dead, StringComparison.Ordinal));
     }
 
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 }

@@ -88,20 +88,25 @@ public sealed class SocketClientTests : IDisposable
     [Fact]
     public void A_failed_connect_queues_exactly_one_disconnect()
     {
-        int closedPort;
-        using (var probe = new LoopbackPeer())
-        {
-            closedPort = probe.Port;
-        }
-
+        using var refusing = new RefusingPort();
         using var recorder = new LogRecorder();
-        client.ConnectServer("127.0.0.1", closedPort);
+        client.ConnectServer("127.0.0.1", refusing.Port);
         var failure = log.WaitForCode(Protocal.Disconnect);
-
-        Assert.Equal([Protocal.Disconnect], log.Codes);
         Assert.Equal(Protocal.Disconnect, new ByteBuffer(failure.Body).ReadShort());
         Assert.True(recorder.Contains(LogLevel.Error, "Connection was closed by the server:>connect fail Distype:>Disconnect"));
         Assert.False(client.isConnected);
+
+        // A later connection's event comes after anything the failed one still had to say.
+        ConnectAgain();
+        Assert.Equal([Protocal.Disconnect, Protocal.Connect], log.Codes);
+    }
+
+    private void ConnectAgain()
+    {
+        var before = log.Events.Count;
+        client.ConnectServer("127.0.0.1", peer.Port);
+        peer.Accept();
+        log.WaitFor(before + 1);
     }
 
     [Theory]
@@ -112,8 +117,9 @@ public sealed class SocketClientTests : IDisposable
         using var recorder = new LogRecorder();
         client.ConnectServer(host, 1234);
         log.WaitForCode(Protocal.Disconnect);
-        Assert.Equal([Protocal.Disconnect], log.Codes);
         Assert.True(recorder.Contains(LogLevel.Error, "host invalid"));
+        ConnectAgain();
+        Assert.Equal([Protocal.Disconnect, Protocal.Connect], log.Codes);
     }
 
     [Fact]
@@ -193,7 +199,8 @@ public sealed class SocketClientTests : IDisposable
 
         // Nothing more comes from the dead connection, even when asked to close again.
         client.Close();
-        Assert.Equal([Protocal.Connect, 20, Protocal.Exception], log.Codes);
+        ConnectAgain();
+        Assert.Equal([Protocal.Connect, 20, Protocal.Exception, Protocal.Connect], log.Codes);
     }
 
     [Fact]
@@ -210,7 +217,8 @@ public sealed class SocketClientTests : IDisposable
 
         var ended = log.WaitFor(2)[1];
         Assert.Equal(Protocal.Disconnect, ended.Code);
-        Assert.Equal(2, log.Events.Count);
+        ConnectAgain();
+        Assert.Equal([Protocal.Connect, Protocal.Disconnect, Protocal.Connect], log.Codes);
     }
 
     [Fact]
