@@ -21,6 +21,7 @@ public static class WorldComponents
             typeof(ColorGrading), typeof(RadialBlurEffect), typeof(RadialBlurEffect1), typeof(BlurEffect),
             typeof(CameraGlowEffect), typeof(HeightFog), typeof(CreateMask), typeof(PrefabLightmapData), typeof(MoveCtrl), typeof(PathWalker), typeof(MotionAnimator),
             typeof(HeadBarCtrl), typeof(HeadBarBillBoard), typeof(LookAtMainCamera),
+            typeof(EffectCtrl), typeof(TracerCtrl), typeof(EffectDeath), typeof(Delay),
         })
         {
             ComponentTypes.Register(type);
