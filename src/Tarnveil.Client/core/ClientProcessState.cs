@@ -40,6 +40,9 @@ internal static class ClientProcessState
         PoolManager.ResetForNewHost();
         IconManager.ResetStatics();
         MainCamera.Reset();
+        EmitManager.Reset();
+        EffectCtrl.LAYER_UI = -1;
+        EffectCtrl.LAYER_STORY = -1;
         AudioRecorder.ResetStatics();
         GraphicsQuality.Reset();
         SessionHooks.Reset();

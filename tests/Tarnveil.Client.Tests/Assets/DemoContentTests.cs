@@ -13,7 +13,10 @@ public sealed class DemoContentTests : DataDirFixture
 
     public DemoContentTests()
     {
-        foreach (var packed in new LevelContentStage(new AssetBundleStage()).Build(new ContentView(BootContent.ContentRoot, []), new PackSettings()))
+        // The levels and the shader bundle their cameras' effects name.
+        var view = new ContentView(BootContent.ContentRoot, []);
+        var settings = new PackSettings();
+        foreach (var packed in new LevelContentStage(new AssetBundleStage()).Build(view, settings).Concat(new ShaderBundleStage().Build(view, settings)))
         {
             var target = Path.Combine(DataDir, packed.Name);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
