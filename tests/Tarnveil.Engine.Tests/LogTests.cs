@@ -30,7 +30,7 @@ public class LogTests
     [InlineData("/w/src/Tarnveil.Client/core/Main.cs", "shell")]
     [InlineData("/w/src/Tarnveil.Client/update/DownloadManager.cs", "update")]
     [InlineData(@"C:\w\src\Tarnveil.Engine\Rendering\Material.cs", "render")]
-    [InlineData("/w/src/Tarnveil.Engine/Scene/Component.cs", "engine")]
+    [InlineData("/w/src/Tarnveil.Engine/SceneGraph/Component.cs", "engine")]
     [InlineData("/w/src/Tarnveil.Backend.Raylib/RaylibAudioOutput.cs", "sound")]
     [InlineData("/w/src/Tarnveil.Backend.Raylib/RaylibGraphicsDevice.cs", "render")]
     [InlineData("/w/src/Tarnveil.Scripting/ScriptHost.cs", "scripts")]
