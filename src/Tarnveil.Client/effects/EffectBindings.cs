@@ -14,5 +14,9 @@ internal sealed class EffectBindings : IBindingInstaller
             .StaticProperty("inst", () => EmitManager.inst)
             .Property("view", m => m.view)
             .Method<Transform?, long, int, string?, string?>("Emit", (m, owner, hurt, orbit, font, symbol) => m.Emit(owner, hurt, orbit, font, symbol));
+
+        host.Bind<GodWeaponRotate>("GodWeaponRotate")
+            .Method<int>("SetModelAngle", (w, pro) => w.SetModelAngle(pro));
+        ShellBindings.AddComponentType(typeof(GodWeaponRotate));
     }
 }

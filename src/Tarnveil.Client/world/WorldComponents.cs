@@ -22,6 +22,8 @@ public static class WorldComponents
             typeof(CameraGlowEffect), typeof(HeightFog), typeof(CreateMask), typeof(PrefabLightmapData), typeof(MoveCtrl), typeof(PathWalker), typeof(MotionAnimator),
             typeof(HeadBarCtrl), typeof(HeadBarBillBoard), typeof(LookAtMainCamera),
             typeof(EffectCtrl), typeof(TracerCtrl), typeof(EffectDeath), typeof(Delay),
+            typeof(DelayDad), typeof(Delay_lfl), typeof(trail_test_v2), typeof(GodWeaponRotate), typeof(AniTranPosY),
+            typeof(uvAnimation02), typeof(UVmove_tile), typeof(helper_line),
         })
         {
             ComponentTypes.Register(type);
