@@ -285,4 +285,26 @@ public sealed class BindingTests : IDisposable
     {
         public SceneObject? Target { get; set; }
     }
+
+    private sealed class Packet : IKeepsScriptBox
+    {
+        public object? ScriptBox { get; set; }
+
+        public int Size { get; init; }
+    }
+
+    [Fact]
+    public void An_object_keeping_its_own_script_box_keeps_its_identity_in_each_host()
+    {
+        using var other = new ScriptHost();
+        var packet = new Packet { Size = 7 };
+        foreach (var h in new[] { host, other, host })
+        {
+            h.Bind<Packet>("Packet").Property("Size", p => p.Size);
+            h.SetGlobal("a", packet);
+            h.SetGlobal("b", packet);
+            h.SetGlobal("c", new Packet { Size = 7 });
+            Assert.Equal([true, 7.0, false], h.DoString("return rawequal(a, b), a.Size, rawequal(a, c)"));
+        }
+    }
 }

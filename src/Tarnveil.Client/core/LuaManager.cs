@@ -27,6 +27,26 @@ public class LuaManager : Manager
     private ScriptFunction? lastFunction;
     private ScriptHost? lua;
     private LuaLooper? loop;
+    private ScriptFunction? socketHandler;
+
+    public const string SocketHandlerName = "Network.OnSocket";
+
+    /// <summary>"Network.OnSocket" of the current script state (followed through the globals on each call).</summary>
+    public ScriptFunction? SocketHandler => Scripts is { } scripts ? socketHandler ??= scripts.Function(SocketHandlerName) : null;
+
+    /// <summary>Calls <paramref name="function"/> with two arguments without allocating; a failing script is logged and raised.</summary>
+    public void CallChecked<A1, A2>(ScriptFunction function, A1 a1, A2 a2)
+    {
+        try
+        {
+            function.Call(a1, a2);
+        }
+        catch (ScriptException ex)
+        {
+            LogScriptError(function.Name, ex);
+            throw;
+        }
+    }
 
     /// <summary>The script host; null once closed.</summary>
     public ScriptHost? Scripts => lua is { IsClosed: false } ? lua : null;
@@ -230,6 +250,7 @@ public class LuaManager : Manager
 
         IsRunning = false;
         (lastModule, lastFunc, lastFunction) = (null, null, null);
+        socketHandler = null;
 
         bundleSource.Clear();
         lua?.Close();

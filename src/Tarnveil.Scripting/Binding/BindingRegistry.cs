@@ -174,6 +174,22 @@ internal sealed class BindingRegistry
             return LuaValue.Nil;
         }
 
+        if (value is IKeepsScriptBox keeper)
+        {
+            // Kept with the object for this host; an object handed to a second host uses the table there.
+            if (keeper.ScriptBox is KeptBox kept && ReferenceEquals(kept.Registry, this))
+            {
+                return LuaValue.FromUserData(kept.Box);
+            }
+
+            if (keeper.ScriptBox is null)
+            {
+                var made = new ObjectBox(value, ForRuntimeType(value.GetType()));
+                keeper.ScriptBox = new KeptBox(this, made);
+                return LuaValue.FromUserData(made);
+            }
+        }
+
         if (!boxes.TryGetValue(value, out var box))
         {
             box = new ObjectBox(value, ForRuntimeType(value.GetType()));
@@ -537,4 +553,6 @@ internal sealed class BindingRegistry
         binding = null!;
         return false;
     }
+
+    private sealed record KeptBox(BindingRegistry Registry, ObjectBox Box);
 }

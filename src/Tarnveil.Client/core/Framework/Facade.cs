@@ -71,6 +71,9 @@ public class Facade
     public void SendMessageCommand(string message, object? body = null) =>
         m_controller!.ExecuteCommand(new Message(message, body));
 
+    /// <summary>Sends a notification the caller made (and may reuse once this returns).</summary>
+    public void SendMessage(IMessage message) => m_controller!.ExecuteCommand(message);
+
     /// <summary>Registers an object under a name unless the name is taken.</summary>
     public void AddManager(string typeName, object obj)
     {

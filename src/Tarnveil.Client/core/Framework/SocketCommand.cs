@@ -10,6 +10,9 @@ public class SocketCommand : ControllerCommand
             return;
         }
 
-        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.CallFunctionChecked("Network.OnSocket", code, buffer);
+        if (AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua) is { SocketHandler: { } handler } lua)
+        {
+            lua.CallChecked(handler, code, buffer);
+        }
     }
 }

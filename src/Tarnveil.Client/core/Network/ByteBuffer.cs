@@ -9,9 +9,11 @@ namespace Tarnveil;
 /// Writes append at the end, reads advance from the read position, so a buffer can be
 /// written and then read back.
 /// </summary>
-public sealed class ByteBuffer
+public sealed class ByteBuffer : Tarnveil.Scripting.IKeepsScriptBox
 {
     private static readonly UTF8Encoding Utf8 = new(false, false);
+
+    object? Tarnveil.Scripting.IKeepsScriptBox.ScriptBox { get; set; }
 
     private byte[] data;
     private int length;

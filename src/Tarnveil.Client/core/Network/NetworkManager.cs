@@ -335,11 +335,22 @@ public class NetworkManager : Manager
 
     protected override void OnCreate()
     {
-        Dispatcher ??= pair => facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, pair);
+        Dispatcher ??= SendDispatchMessage;
         _ = SocketClient;
     }
 
     protected override void OnUpdate() => DispatchEvents();
+
+    // One notification refilled per event: commands read its body before they call the scripts, so
+    // even a dispatch from inside a handler finds it free. The body stays the (code, buffer) pair.
+    private Message? dispatchMessage;
+
+    private void SendDispatchMessage(KeyValuePair<int, ByteBuffer> pair)
+    {
+        var message = dispatchMessage ??= new Message(NotiConst.DISPATCH_MESSAGE);
+        message.Body = pair;
+        facade.SendMessage(message);
+    }
 
     protected override void OnDestroy()
     {
