@@ -40,6 +40,12 @@ public sealed class DesktopOptions
     /// <summary>Text copied through the platform side and read back from the clipboard once the boot has set it up.</summary>
     public string? ClipboardText { get; private set; }
 
+    /// <summary>Input played into the window at given frames (<see cref="InputDrill"/>).</summary>
+    public string? InputSteps { get; private set; }
+
+    /// <summary>The frames of <see cref="InputSteps"/> count from the log line containing this text.</summary>
+    public string? InputAfter { get; private set; }
+
     /// <summary>Session recording written while the client runs.</summary>
     public string? RecordFile { get; private set; }
 
@@ -107,6 +113,11 @@ public sealed class DesktopOptions
           --replay FILE          replay a recorded session without a server, then stop
           --until FRAME          stop the replay after this frame (a screenshot is of it)
           --force                replay a recording from another version or one cut short
+          --input STEPS          play input into the window: "FRAME:ACTION=VALUE" items joined by ';'
+                                 (type=TEXT, key=NAME, click=X,Y, drag=X1,Y1,X2,Y2, shot=PNG, quit=CODE);
+                                 an item after=TEXT counts the items after it from the first log
+                                 line containing TEXT
+          --input-after TEXT     count the first --input frames from the first log line containing TEXT
           --clipboard TEXT       copy TEXT through the platform side, read the clipboard back, print it
           --crash main|worker    fail on purpose on that thread once crash reporting is set up
           --log CHANNELS         show only these log channels on the console, comma-separated
@@ -233,6 +244,24 @@ public sealed class DesktopOptions
                     }
 
                     o.Dev = true;
+                    break;
+                case "--input":
+                    o.InputSteps = Next();
+                    if (o.InputSteps is null || InputDrill.ParseSteps(o.InputSteps, out error) is null)
+                    {
+                        error = o.InputSteps is null ? "--input needs steps such as '5:type=Xin chào;6:key=Return'" : error;
+                        return null;
+                    }
+
+                    break;
+                case "--input-after":
+                    o.InputAfter = Next();
+                    if (string.IsNullOrEmpty(o.InputAfter))
+                    {
+                        error = "--input-after needs a log text";
+                        return null;
+                    }
+
                     break;
                 case "--clipboard":
                     o.ClipboardText = Next();

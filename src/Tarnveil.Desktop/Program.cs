@@ -176,6 +176,18 @@ public static class Program
         var clipboard = new ClipboardDrill(options.ClipboardText);
         var pacer = new FramePacer(host.Clock);
         host.Clock.TargetFrameRate = 30;
+        var drill = options.InputSteps is { } steps ? InputDrill.Install(steps, options.InputAfter) : null;
+        if (drill is not null)
+        {
+            pipeline.BeforePresent.Add(() =>
+            {
+                if (drill.TakeShot() is { } path && ScreenshotWriter.SavePng(path))
+                {
+                    Log.Info($"Screenshot written to {Path.GetFullPath(path)}");
+                }
+            });
+        }
+
         var shotFrame = session.Replaying && options.ScreenshotFrame == 0 ? session.LastFrame : options.ScreenshotFrame;
         if (options.ScreenshotPath is { } shot)
         {

@@ -29,6 +29,13 @@ public sealed partial class OptionsTests
     [InlineData("--console", "2", "--console needs a page")]
     [InlineData("--console", "logs", "--console needs a page")]
     [InlineData("--console", null, "--console needs a page")]
+    [InlineData("--input", "10:type=Xin chào;12:key=Return;after=[hud] shown;3:click=250,48;5:drag=1,2,3,4;9:shot=a.png;10:quit=0", null)]
+    [InlineData("--input", "x:type=a", "is not FRAME:ACTION=VALUE")]
+    [InlineData("--input", "5:press=A", "unknown action or a bad value")]
+    [InlineData("--input", "5:key=NoSuchKey", "unknown action or a bad value")]
+    [InlineData("--input", "5:click=10", "unknown action or a bad value")]
+    [InlineData("--input", null, "--input needs steps")]
+    [InlineData("--input-after", null, "--input-after needs a log text")]
     public void Server_addresses_are_checked_when_given(string option, string? value, string? error)
     {
         var parsed = DesktopOptions.Parse(value is null ? [option] : [option, value], out var message);

@@ -151,7 +151,7 @@ public class ShellBootSmokeTests
     /// The executable copied with the packed demo content beside it, and an update address where nobody
     /// listens, so the update check fails the same way on every machine.
     /// </summary>
-    private static string PackedCopy(string root)
+    internal static string PackedCopy(string root)
     {
         var source = Path.GetDirectoryName(DesktopProcess.DesktopDll)!;
         var app = Path.Combine(root, "app");
@@ -177,17 +177,17 @@ public class ShellBootSmokeTests
         return app;
     }
 
-    private static (byte R, byte G, byte B) Pixel(ImageResult image, int x, int y)
+    internal static (byte R, byte G, byte B) Pixel(ImageResult image, int x, int y)
     {
         var i = ((y * image.Width) + x) * 4;
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 
-    private static int Distance((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+    internal static int Distance((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
         Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
     /// <summary>Pixels in the rectangle whose channels add up to more than <paramref name="threshold"/> (glyphs on the dark UI).</summary>
-    private static int Bright(ImageResult image, int x0, int y0, int x1, int y1, int threshold = 360)
+    internal static int Bright(ImageResult image, int x0, int y0, int x1, int y1, int threshold = 360)
     {
         var n = 0;
         for (var y = y0; y < y1; y++)

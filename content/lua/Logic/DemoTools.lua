@@ -92,7 +92,8 @@ function DemoTools.Show()
         return
     end
     local bar = UiPackage.CreateObject("Tools", "ToolBar"):AsComponent()
-    bar:SetXY(root.DesignWidth - 360, 20)
+    -- Top left beside the console's button; the chat strip has the top right.
+    bar:SetXY(170, 20)
     root:AddChild(bar)
     bar:GetChild("charBtn").OnClick:Add(function() DemoTools.OpenCharacter() end)
     bar:GetChild("setBtn").OnClick:Add(function() DemoTools.OpenSettings() end)
