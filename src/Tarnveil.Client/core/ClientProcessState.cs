@@ -27,7 +27,9 @@ internal static class ClientProcessState
         SceneLoading.fadeTime = 1f;
         GameManager.initialize = false;
         GameManager.secoundList.Clear();
+        #pragma warning disable RS0030 // the default local wall-time hook
         GameManager.LocalNow = () => DateTime.Now;
+        #pragma warning restore RS0030
         GameManager.CopyChunkHook = null;
         NetworkState.Override = null;
         UpdateDialog.Opener = null;

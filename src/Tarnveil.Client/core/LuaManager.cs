@@ -83,7 +83,9 @@ public class LuaManager : Manager
     protected override void OnCreate()
     {
         // The bindings' shared tables must not be filled from two threads at once.
+        #pragma warning disable RS0030 // once at boot, for a warm-up that is almost always done by then
         warmUp?.Wait();
+        #pragma warning restore RS0030
         lua = new ScriptHost();
         ShellBindings.Register(lua);
 

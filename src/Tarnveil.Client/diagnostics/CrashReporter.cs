@@ -74,7 +74,9 @@ public class CrashReporter : Manager
     {
         try
         {
+            #pragma warning disable RS0030 // at quit, bounded, after the last frame
             if (!Upload.Wait(QuitWait))
+            #pragma warning restore RS0030
             {
                 Log.Warning("crash reports still uploading at quit; the rest wait for the next start");
             }

@@ -26,7 +26,9 @@ public partial class GameManager
     public const string ExtractSuffix = ".extract";
 
     /// <summary>Replaces the clock for the date switch and the stamps (tests).</summary>
+    #pragma warning disable RS0030 // the local wall-time hook itself: the update window is local time
     public static Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
+    #pragma warning restore RS0030
 
     /// <summary>Extraction when the packaged resources are new or the data directory is incomplete; otherwise the update check.</summary>
     public void CheckExtractResource()

@@ -111,7 +111,9 @@ public class ThreadManager : Manager
                 Log.Exception(ex, "ThreadManager");
             }
 
+            #pragma warning disable RS0030 // the worker thread, not a frame, idles here
             Thread.Sleep(1);
+            #pragma warning restore RS0030
         }
     }
 

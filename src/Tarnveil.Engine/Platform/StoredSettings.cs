@@ -84,7 +84,9 @@ public static class StoredSettings
             running = pendingSave;
         }
 
+        #pragma warning disable RS0030 // quit and tests only, after the frames
         running.Wait();
+        #pragma warning restore RS0030
     }
 
     private static void SaveWhenDue(double now)

@@ -54,7 +54,9 @@ public class NetworkManager : Manager
     private static TaskCompletionSource? roomWaiter;
 
     /// <summary>Clock of the 5-second window; replaceable so the window can be driven by hand.</summary>
+    #pragma warning disable RS0030 // the local wall-time hook itself
     internal static Func<double> SecondsSinceMidnight = () => DateTime.Now.TimeOfDay.TotalSeconds;
+    #pragma warning restore RS0030
 
     private SocketClient? socket;
 
