@@ -23,7 +23,7 @@ public static class WorldComponents
             typeof(HeadBarCtrl), typeof(HeadBarBillBoard), typeof(LookAtMainCamera),
             typeof(EffectCtrl), typeof(TracerCtrl), typeof(EffectDeath), typeof(Delay),
             typeof(DelayDad), typeof(Delay_lfl), typeof(trail_test_v2), typeof(GodWeaponRotate), typeof(AniTranPosY),
-            typeof(uvAnimation02), typeof(UVmove_tile), typeof(helper_line),
+            typeof(uvAnimation02), typeof(UVmove_tile), typeof(helper_line), typeof(HorseCtrl),
         })
         {
             ComponentTypes.Register(type);
