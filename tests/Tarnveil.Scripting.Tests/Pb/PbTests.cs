@@ -125,6 +125,18 @@ public sealed class PbTests : IDisposable
     }
 
     [Fact]
+    public void DecodingIntoATableMergesLikeAParserDoes()
+    {
+        var result = Run("""
+            local T = "tarnveil.test.Everything"
+            local t = { keep = "mine", f_int32 = 9, r_int32 = { 1 }, f_point = { x = 1, label = "a" } }
+            pb.decode(T, pb.encode(T, { f_string = "s", r_int32 = { 2, 3 }, f_point = { y = 2 } }), t)
+            return t.keep, t.f_int32, t.f_string, table.concat(t.r_int32, ","), t.f_point.x, t.f_point.y, t.f_point.label
+            """);
+        Assert.Equal(new object?[] { "mine", 9.0, "s", "1,2,3", 1.0, 2.0, "a" }, result);
+    }
+
+    [Fact]
     public void ProtoThreeLeavesZeroesOutUnlessAskedAndPacksRepeatedScalars()
     {
         var result = Run("""

@@ -73,6 +73,7 @@ internal sealed class Matcher
         extraCount = extraArgs.Length;
         values.Clear();
         runtimeValues.Clear();
+        entries.Clear();
         var end = Run(init, maxStack);
         if (end < 0)
         {
@@ -618,19 +619,23 @@ internal sealed class Matcher
         throw ScriptErrors.Raise(state, $"back reference '{Analysis.KeyText(name)}' not found");
     }
 
+    // Entries of the tables being built (a stack: nested tables use the part above their start); the
+    // table is made once its sizes are known, as a table that grows from empty costs several times more.
+    private readonly List<(LuaValue Key, LuaValue Value)> entries = [];
+
     private int PushTable(ref int i, out int end)
     {
-        var table = new LuaTable();
         var open = caps[i];
         i++;
         if (open.Len >= 0)
         {
             end = open.Pos + open.Len;
-            values.Add(table);
+            values.Add(new LuaTable(0, 0));
             return 1;
         }
 
-        var index = 1;
+        var first = entries.Count;
+        var positional = 0;
         while (caps[i].Kind != CaptureKind.Close)
         {
             var start = values.Count;
@@ -638,15 +643,17 @@ internal sealed class Matcher
             {
                 var key = program.Captures[caps[i].Index].Value;
                 PushNestedValues(ref i, addExtra: false, out _);
-                table[key] = values[start];
+                entries.Add((key, values[start]));
             }
             else
             {
                 PushCapture(ref i, out _);
                 for (var k = start; k < values.Count; k++)
                 {
-                    table[index++] = values[k];
+                    entries.Add((LuaValue.Nil, values[k]));
                 }
+
+                positional += values.Count - start;
             }
 
             values.RemoveRange(start, values.Count - start);
@@ -654,6 +661,22 @@ internal sealed class Matcher
 
         end = caps[i].Pos;
         i++;
+        var table = new LuaTable(positional, entries.Count - first - positional);
+        var index = 1;
+        for (var k = first; k < entries.Count; k++)
+        {
+            var (key, value) = entries[k];
+            if (key.Type == LuaValueType.Nil)
+            {
+                table[index++] = value;
+            }
+            else
+            {
+                table[key] = value;
+            }
+        }
+
+        entries.RemoveRange(first, entries.Count - first);
         values.Add(table);
         return 1;
     }

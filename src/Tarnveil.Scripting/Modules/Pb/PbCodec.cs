@@ -42,13 +42,14 @@ internal sealed class PbCodec(PbSchema schema, PbOptions options) : IBufferMessa
     private readonly RepeatedField<double> doubles = [];
     private readonly RepeatedField<float> floats = [];
     private readonly RepeatedField<bool> bools = [];
-    private readonly List<int> sizes = [];
+    private Op[] ops = new Op[64];
+    private int opCount;
+    private (PbField Field, LuaValue Value)[] pending = new (PbField, LuaValue)[32];
+    private int pendingCount;
     private byte[] bytes = new byte[256];
     private byte[] scratch = new byte[256];
     private int depth;
-    private int sizeCursor;
-    private PbType? writeType;
-    private LuaTable? writeTable;
+    private bool merging;
 
     private struct Frame
     {
@@ -56,13 +57,18 @@ internal sealed class PbCodec(PbSchema schema, PbOptions options) : IBufferMessa
         public LuaTable? Table;
         public LuaValue MapKey;
         public LuaValue MapValue;
+        public ulong Seen;          // fields met so far, by index (the first 64)
+        public PbField? ListField;  // the repeated field appended to last, and its list
+        public LuaTable? List;
+        public int ListCount;
     }
 
     MessageDescriptor IMessage.Descriptor => throw new NotSupportedException();
 
     public LuaTable Decode(PbType type, string data, LuaTable? into)
     {
-        var table = into ?? new LuaTable();
+        var table = into ?? new LuaTable(0, type.Fields.Count);
+        merging = into != null;
         var length = data.Length;
         if (bytes.Length < length)
         {
@@ -75,10 +81,11 @@ internal sealed class PbCodec(PbSchema schema, PbOptions options) : IBufferMessa
         try
         {
             this.MergeFrom(new ReadOnlySpan<byte>(bytes, 0, length));
-            Finish(type, table);
+            Finish(type, table, frames[0].Seen);
         }
         finally
         {
+            Array.Clear(frames);
             depth = 0;
         }
 
@@ -87,29 +94,27 @@ internal sealed class PbCodec(PbSchema schema, PbOptions options) : IBufferMessa
 
     public string Encode(PbType type, LuaTable table)
     {
-        sizes.Clear();
         depth = 0;
-        var total = MessageSize(type, table);
-        if (bytes.Length < total)
-        {
-            bytes = new byte[Math.Max(total, bytes.Length * 2)];
-        }
-
-        writeType = type;
-        writeTable = table;
-        sizeCursor = 0;
+        opCount = 0;
+        pendingCount = 0;
         try
         {
+            var total = PlanMessage(type, table);
+            if (bytes.Length < total)
+            {
+                bytes = new byte[Math.Max(total, bytes.Length * 2)];
+            }
+
             this.WriteTo(new Span<byte>(bytes, 0, total));
+            return LuaByteString.FromBytes(new ReadOnlySpan<byte>(bytes, 0, total));
         }
         finally
         {
-            writeType = null;
-            writeTable = null;
+            // Drop the planned strings so they do not outlive the call.
+            Array.Clear(ops, 0, opCount);
+            Array.Clear(pending);
             depth = 0;
         }
-
-        return LuaByteString.FromBytes(new ReadOnlySpan<byte>(bytes, 0, total));
     }
 
     // ---- decoding ----
@@ -144,9 +149,14 @@ internal sealed class PbCodec(PbSchema schema, PbOptions options) : IBufferMessa
                 continue;
             }
 
+            // Without a lookup, a field met for the first time in a fresh table is known to be absent.
+            var bit = field.Index < 64 ? 1UL << field.Index : 0;
+            var again = merging || bit == 0 || (frames[level].Seen & bit) != 0;
+            frames[level].Seen |= bit;
+
             if (field.Repeated && !field.IsMap && field.CanPack && wire == WireFormat.WireType.LengthDelimited)
             {
-                ReadPacked(ref ctx, field, List(level, field));
+                ReadPacked(ref ctx, field, level, again);
                 continue;
             }
 
@@ -167,12 +177,12 @@ internal sealed class PbCodec(PbSchema schema, PbOptions options) : IBufferMessa
                     var entry = frames[depth];
                     var key = entry.MapKey.Type == LuaValueType.Nil ? Zero(child.Field(1)!) : entry.MapKey;
                     var mapValue = entry.MapValue.Type == LuaValueType.Nil ? EmptyValue(child.Field(2)!) : entry.MapValue;
-                    List(level, field)[key] = mapValue;
+                    List(level, field, again)[key] = mapValue;
                     continue;
                 }
 
-                var existing = !field.Repeated && frames[level].Table is { } parent && parent[field.Key].TryRead<LuaTable>(out var old) ? old : null;
-                var table = existing ?? new LuaTable();
+                var existing = again && !field.Repeated && frames[level].Table is { } parent && parent[field.Key].TryRead<LuaTable>(out var old) ? old : null;
+                var table = existing ?? new LuaTable(0, child.Fields.Count);
                 Push(child, table);
                 if (wire == WireFormat.WireType.StartGroup)
                 {
@@ -184,7 +194,7 @@ internal sealed class PbCodec(PbSchema schema, PbOptions options) : IBufferMessa
                 }
 
                 depth--;
-                Finish(child, table);
+                Finish(child, table, existing == null ? frames[depth].Seen : 0, existing != null);
                 value = table;
             }
             else
@@ -194,8 +204,8 @@ internal sealed class PbCodec(PbSchema schema, PbOptions options) : IBufferMessa
 
             if (field.Repeated)
             {
-                var list = List(level, field);
-                list[list.ArrayLength + 1] = value;
+                var list = List(level, field, again);
+                list[++frames[level].ListCount] = value;
             }
             else
             {
@@ -205,14 +215,15 @@ internal sealed class PbCodec(PbSchema schema, PbOptions options) : IBufferMessa
     }
 
     /// <summary>Fills in what the defaults option asks for on a freshly decoded table.</summary>
-    private void Finish(PbType type, LuaTable table)
+    private void Finish(PbType type, LuaTable table, ulong seen, bool lookUp = false)
     {
+        lookUp |= merging;
         var mode = options.Defaults == DefaultsForm.Auto ? (type.Proto3 ? DefaultsForm.Copy : DefaultsForm.None) : options.Defaults;
         if (mode == DefaultsForm.Copy)
         {
             foreach (var field in type.Fields)
             {
-                if (HasDefault(type, field) && table[field.Key].Type == LuaValueType.Nil)
+                if (HasDefault(type, field) && Absent(table, field, seen, lookUp))
                 {
                     table[field.Key] = Zero(field);
                 }
@@ -227,13 +238,16 @@ internal sealed class PbCodec(PbSchema schema, PbOptions options) : IBufferMessa
         {
             foreach (var field in type.Fields)
             {
-                if (field.Repeated && table[field.Key].Type == LuaValueType.Nil)
+                if (field.Repeated && Absent(table, field, seen, lookUp))
                 {
-                    table[field.Key] = new LuaTable();
+                    table[field.Key] = new LuaTable(0, 0);
                 }
             }
         }
     }
+
+    private static bool Absent(LuaTable table, PbField field, ulong seen, bool lookUp) =>
+        lookUp || field.Index >= 64 ? table[field.Key].Type == LuaValueType.Nil : (seen & (1UL << field.Index)) == 0;
 
     private static bool HasDefault(PbType type, PbField field) =>
         !field.Repeated && !field.IsMessage && field.OneofName == null && !(type.Proto3 && field.HasPresence);
@@ -294,27 +308,32 @@ internal sealed class PbCodec(PbSchema schema, PbOptions options) : IBufferMessa
         }
     }
 
-    private LuaTable List(int level, PbField field)
+    /// <summary>The list a repeated field appends to; <c>ListCount</c> of the frame is its length.</summary>
+    private LuaTable List(int level, PbField field, bool again)
     {
-        var table = frames[level].Table;
-        if (table == null)
+        ref var frame = ref frames[level];
+        if (ReferenceEquals(frame.ListField, field))
         {
-            throw new PbException($"repeated field '{field.Name}' in a map entry");
+            return frame.List!;
         }
 
-        if (table[field.Key].TryRead<LuaTable>(out var list))
+        var table = frame.Table ?? throw new PbException($"repeated field '{field.Name}' in a map entry");
+        if (!again || !table[field.Key].TryRead<LuaTable>(out var list))
         {
-            return list;
+            list = field.IsMap ? new LuaTable(0, 4) : new LuaTable(4, 0);
+            table[field.Key] = list;
         }
 
-        list = new LuaTable();
-        table[field.Key] = list;
+        frame.ListField = field;
+        frame.List = list;
+        frame.ListCount = list.ArrayLength;
         return list;
     }
 
-    private void ReadPacked(ref ParseContext ctx, PbField field, LuaTable list)
+    private void ReadPacked(ref ParseContext ctx, PbField field, int level, bool again)
     {
-        var n = list.ArrayLength;
+        var list = List(level, field, again);
+        var n = frames[level].ListCount;
         switch (field.Type)
         {
             case FieldType.Int32 or FieldType.Sint32 or FieldType.Sfixed32 or FieldType.Enum:
@@ -381,6 +400,8 @@ internal sealed class PbCodec(PbSchema schema, PbOptions options) : IBufferMessa
                 bools.Clear();
                 break;
         }
+
+        frames[level].ListCount = n;
     }
 
     private LuaValue ReadScalar(ref ParseContext ctx, PbField field) => field.Type switch
@@ -454,7 +475,7 @@ internal sealed class PbCodec(PbSchema schema, PbOptions options) : IBufferMessa
         };
     }
 
-    private LuaValue EmptyValue(PbField field) => field.IsMessage ? new LuaTable() : Zero(field);
+    private LuaValue EmptyValue(PbField field) => field.IsMessage ? new LuaTable(0, field.Message?.Fields.Count ?? 0) : Zero(field);
 
     private LuaValue ParseDefault(PbField field, string text)
     {
@@ -492,253 +513,264 @@ internal sealed class PbCodec(PbSchema schema, PbOptions options) : IBufferMessa
         _ => "unknown",
     };
 
-    // ---- encoding: sizes first (one slot per nested length, in visiting order), then bytes ----
+    // ---- encoding: one pass over the tables plans every write with its sizes, a second writes them ----
 
-    private int MessageSize(PbType type, LuaTable table)
+    private enum OpKind : byte
+    {
+        None, Length, Int32, Int64, UInt32, UInt64, SInt32, SInt64, Fixed32, Fixed64, SFixed32, SFixed64, Float, Double, Bool, Enum, Bytes,
+    }
+
+    private struct Op
+    {
+        public uint Tag;
+        public OpKind Kind;
+        public int Length;
+        public long Int;
+        public double Number;
+        public string? Text;
+    }
+
+    private int AddOp(uint tag, OpKind kind)
+    {
+        if (opCount == ops.Length)
+        {
+            Array.Resize(ref ops, ops.Length * 2);
+        }
+
+        ops[opCount] = new Op { Tag = tag, Kind = kind };
+        return opCount++;
+    }
+
+    private int PlanMessage(PbType type, LuaTable table)
     {
         if (++depth > MaxDepth)
         {
             throw new PbException("message nested too deeply (a table that contains itself?)");
         }
 
-        var size = 0;
-        foreach (var field in type.Fields)
+        // Present fields in number order, so the bytes match what generated code writes.
+        var start = pendingCount;
+        foreach (var pair in table)
         {
-            var value = table[field.Key];
-            if (value.Type == LuaValueType.Nil)
+            if (pair.Value.Type == LuaValueType.Nil || pair.Key.Type != LuaValueType.String || !type.ByName.TryGetValue(pair.Key.Read<string>(), out var field))
             {
                 continue;
             }
 
-            if (field.Repeated)
+            if (pendingCount == pending.Length)
             {
-                var list = Table(field, value);
-                if (field.IsMap)
-                {
-                    var entryType = Entry(field);
-                    foreach (var pair in list)
-                    {
-                        var slot = sizes.Count;
-                        sizes.Add(0);
-                        var entry = ValueSize(entryType.Field(1)!, pair.Key, true) + ValueSize(entryType.Field(2)!, pair.Value, true);
-                        sizes[slot] = entry;
-                        size += CodedOutputStream.ComputeTagSize(field.Number) + CodedOutputStream.ComputeLengthSize(entry) + entry;
-                    }
-                }
-                else if (field.Packed)
-                {
-                    var count = list.ArrayLength;
-                    if (count == 0)
-                    {
-                        continue;
-                    }
-
-                    var body = 0;
-                    for (var i = 1; i <= count; i++)
-                    {
-                        body += ScalarSize(field, list[i]);
-                    }
-
-                    sizes.Add(body);
-                    size += CodedOutputStream.ComputeTagSize(field.Number) + CodedOutputStream.ComputeLengthSize(body) + body;
-                }
-                else
-                {
-                    var count = list.ArrayLength;
-                    for (var i = 1; i <= count; i++)
-                    {
-                        size += ValueSize(field, list[i], true);
-                    }
-                }
+                Array.Resize(ref pending, pending.Length * 2);
             }
-            else
+
+            var at = pendingCount++;
+            while (at > start && pending[at - 1].Field.Number > field.Number)
             {
-                size += ValueSize(field, value, field.HasPresence || options.EncodeDefaults);
+                pending[at] = pending[at - 1];
+                at--;
             }
+
+            pending[at] = (field, pair.Value);
         }
 
+        var end = pendingCount;
+        var size = 0;
+        for (var i = start; i < end; i++)
+        {
+            var (field, value) = pending[i];
+            size += PlanField(field, value);
+        }
+
+        pendingCount = start;
         depth--;
         return size;
     }
 
+    private int PlanField(PbField field, LuaValue value)
+    {
+        if (!field.Repeated)
+        {
+            return PlanValue(field, value, field.HasPresence || options.EncodeDefaults);
+        }
+
+        var list = Table(field, value);
+        var size = 0;
+        if (field.IsMap)
+        {
+            var entryType = Entry(field);
+            var key = entryType.Field(1)!;
+            var mapped = entryType.Field(2)!;
+            foreach (var pair in list)
+            {
+                var op = AddOp(field.PackedTag, OpKind.Length);
+                var entry = PlanValue(key, pair.Key, true) + PlanValue(mapped, pair.Value, true);
+                ops[op].Length = entry;
+                size += field.TagSize + CodedOutputStream.ComputeLengthSize(entry) + entry;
+            }
+
+            return size;
+        }
+
+        var count = list.ArrayLength;
+        if (field.Packed)
+        {
+            if (count == 0)
+            {
+                return 0;
+            }
+
+            var op = AddOp(field.PackedTag, OpKind.Length);
+            var body = 0;
+            for (var i = 1; i <= count; i++)
+            {
+                body += PlanScalar(field, list[i], 0, true);
+            }
+
+            ops[op].Length = body;
+            return field.TagSize + CodedOutputStream.ComputeLengthSize(body) + body;
+        }
+
+        for (var i = 1; i <= count; i++)
+        {
+            size += PlanValue(field, list[i], true);
+        }
+
+        return size;
+    }
+
     /// <summary>Tag and value of one field; zero when it is left out as a default.</summary>
-    private int ValueSize(PbField field, in LuaValue value, bool keepDefault)
+    private int PlanValue(PbField field, in LuaValue value, bool keepDefault)
     {
-        if (field.IsMessage)
+        if (!field.IsMessage)
         {
-            var child = field.Message ?? throw new PbException($"type '{field.TypeName}' does not exists");
-            var slot = sizes.Count;
-            sizes.Add(0);
-            var body = MessageSize(child, Table(field, value));
-            sizes[slot] = body;
-            return field.Type == FieldType.Group
-                ? 2 * CodedOutputStream.ComputeTagSize(field.Number) + body
-                : CodedOutputStream.ComputeTagSize(field.Number) + CodedOutputStream.ComputeLengthSize(body) + body;
+            var mark = opCount;
+            var scalar = PlanScalar(field, value, field.Tag, keepDefault);
+            return opCount == mark ? 0 : field.TagSize + scalar;
         }
 
-        if (!keepDefault && IsDefault(field, value))
+        var child = field.Message ?? throw new PbException($"type '{field.TypeName}' does not exists");
+        if (field.Type == FieldType.Group)
         {
-            return 0;
+            AddOp(WireFormat.MakeTag(field.Number, WireFormat.WireType.StartGroup), OpKind.None);
+            var inner = PlanMessage(child, Table(field, value));
+            AddOp(WireFormat.MakeTag(field.Number, WireFormat.WireType.EndGroup), OpKind.None);
+            return (2 * field.TagSize) + inner;
         }
 
-        return CodedOutputStream.ComputeTagSize(field.Number) + ScalarSize(field, value);
+        var op = AddOp(field.Tag, OpKind.Length);
+        var body = PlanMessage(child, Table(field, value));
+        ops[op].Length = body;
+        return field.TagSize + CodedOutputStream.ComputeLengthSize(body) + body;
     }
 
-    private int ScalarSize(PbField field, in LuaValue value) => field.Type switch
+    /// <summary>Converts one value, plans its write (tag 0: none) and returns its size without the tag.</summary>
+    private int PlanScalar(PbField field, in LuaValue value, uint tag, bool keepDefault)
     {
-        FieldType.Double or FieldType.Fixed64 or FieldType.Sfixed64 => Check64(field, value),
-        FieldType.Float or FieldType.Fixed32 or FieldType.Sfixed32 => Check32(field, value),
-        FieldType.Bool => 1,
-        FieldType.String or FieldType.Bytes => StringSize(field, value),
-        FieldType.Enum => CodedOutputStream.ComputeEnumSize(EnumNumber(field, value)),
-        FieldType.Int32 => CodedOutputStream.ComputeInt32Size((int)Integer(field, value)),
-        FieldType.Sint32 => CodedOutputStream.ComputeSInt32Size((int)Integer(field, value)),
-        FieldType.Uint32 => CodedOutputStream.ComputeUInt32Size((uint)Integer(field, value)),
-        FieldType.Int64 => CodedOutputStream.ComputeInt64Size(Integer(field, value)),
-        FieldType.Sint64 => CodedOutputStream.ComputeSInt64Size(Integer(field, value)),
-        _ => CodedOutputStream.ComputeUInt64Size((ulong)Integer(field, value)),
-    };
-
-    private int Check64(PbField field, in LuaValue value)
-    {
-        _ = field.Type == FieldType.Double ? Number(field, value) : Integer(field, value);
-        return 8;
-    }
-
-    private int Check32(PbField field, in LuaValue value)
-    {
-        _ = field.Type == FieldType.Float ? Number(field, value) : Integer(field, value);
-        return 4;
-    }
-
-    private static int StringSize(PbField field, in LuaValue value)
-    {
-        var length = Text(field, value).Length;
-        return CodedOutputStream.ComputeLengthSize(length) + length;
-    }
-
-    private bool IsDefault(PbField field, in LuaValue value) => field.Type switch
-    {
-        FieldType.Bool => !value.ToBoolean(),
-        FieldType.String or FieldType.Bytes => value.Type == LuaValueType.String && value.Read<string>().Length == 0,
-        FieldType.Enum => EnumNumber(field, value) == 0,
-        FieldType.Double or FieldType.Float => value.TryRead<double>(out var d) && d == 0 && !double.IsNegative(d),
-        _ => Integer(field, value) == 0,
-    };
-
-    void IBufferMessage.InternalWriteTo(ref WriteContext ctx) => WriteMessage(ref ctx, writeType!, writeTable!);
-
-    private void WriteMessage(ref WriteContext ctx, PbType type, LuaTable table)
-    {
-        foreach (var field in type.Fields)
-        {
-            var value = table[field.Key];
-            if (value.Type == LuaValueType.Nil)
-            {
-                continue;
-            }
-
-            if (field.Repeated)
-            {
-                var list = value.Read<LuaTable>();
-                if (field.IsMap)
-                {
-                    var entryType = field.Message!;
-                    foreach (var pair in list)
-                    {
-                        ctx.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
-                        ctx.WriteLength(sizes[sizeCursor++]);
-                        WriteValue(ref ctx, entryType.Field(1)!, pair.Key, true);
-                        WriteValue(ref ctx, entryType.Field(2)!, pair.Value, true);
-                    }
-                }
-                else if (field.Packed)
-                {
-                    var count = list.ArrayLength;
-                    if (count == 0)
-                    {
-                        continue;
-                    }
-
-                    ctx.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
-                    ctx.WriteLength(sizes[sizeCursor++]);
-                    for (var i = 1; i <= count; i++)
-                    {
-                        WriteScalar(ref ctx, field, list[i]);
-                    }
-                }
-                else
-                {
-                    var count = list.ArrayLength;
-                    for (var i = 1; i <= count; i++)
-                    {
-                        WriteValue(ref ctx, field, list[i], true);
-                    }
-                }
-            }
-            else
-            {
-                WriteValue(ref ctx, field, value, field.HasPresence || options.EncodeDefaults);
-            }
-        }
-    }
-
-    private void WriteValue(ref WriteContext ctx, PbField field, in LuaValue value, bool keepDefault)
-    {
-        if (field.IsMessage)
-        {
-            var body = sizes[sizeCursor++];
-            if (field.Type == FieldType.Group)
-            {
-                ctx.WriteTag(field.Number, WireFormat.WireType.StartGroup);
-                WriteMessage(ref ctx, field.Message!, value.Read<LuaTable>());
-                ctx.WriteTag(field.Number, WireFormat.WireType.EndGroup);
-                return;
-            }
-
-            ctx.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
-            ctx.WriteLength(body);
-            WriteMessage(ref ctx, field.Message!, value.Read<LuaTable>());
-            return;
-        }
-
-        if (!keepDefault && IsDefault(field, value))
-        {
-            return;
-        }
-
-        ctx.WriteTag(field.Tag);
-        WriteScalar(ref ctx, field, value);
-    }
-
-    private void WriteScalar(ref WriteContext ctx, PbField field, in LuaValue value)
-    {
+        long integer = 0;
+        double number = 0;
+        string? text = null;
+        OpKind kind;
+        int size;
         switch (field.Type)
         {
-            case FieldType.Double: ctx.WriteDouble(Number(field, value)); break;
-            case FieldType.Float: ctx.WriteFloat((float)Number(field, value)); break;
-            case FieldType.Int32: ctx.WriteInt32((int)Integer(field, value)); break;
-            case FieldType.Sint32: ctx.WriteSInt32((int)Integer(field, value)); break;
-            case FieldType.Sfixed32: ctx.WriteSFixed32((int)Integer(field, value)); break;
-            case FieldType.Uint32: ctx.WriteUInt32((uint)Integer(field, value)); break;
-            case FieldType.Fixed32: ctx.WriteFixed32((uint)Integer(field, value)); break;
-            case FieldType.Int64: ctx.WriteInt64(Integer(field, value)); break;
-            case FieldType.Sint64: ctx.WriteSInt64(Integer(field, value)); break;
-            case FieldType.Sfixed64: ctx.WriteSFixed64(Integer(field, value)); break;
-            case FieldType.Uint64: ctx.WriteUInt64((ulong)Integer(field, value)); break;
-            case FieldType.Fixed64: ctx.WriteFixed64((ulong)Integer(field, value)); break;
-            case FieldType.Bool: ctx.WriteBool(value.ToBoolean()); break;
-            case FieldType.Enum: ctx.WriteEnum(EnumNumber(field, value)); break;
-            default:
-                var text = Text(field, value);
-                if (scratch.Length < text.Length)
+            case FieldType.Double or FieldType.Float:
+                number = Number(field, value);
+                kind = field.Type == FieldType.Double ? OpKind.Double : OpKind.Float;
+                size = field.Type == FieldType.Double ? 8 : 4;
+                if (!keepDefault && number == 0 && !double.IsNegative(number))
                 {
-                    scratch = new byte[Math.Max(text.Length, scratch.Length * 2)];
+                    return 0;
                 }
 
-                var n = Encoding.Latin1.GetBytes(text, scratch);
-                ctx.WriteBytes(UnsafeByteOperations.UnsafeWrap(new ReadOnlyMemory<byte>(scratch, 0, n)));
                 break;
+            case FieldType.String or FieldType.Bytes:
+                text = Text(field, value);
+                kind = OpKind.Bytes;
+                size = CodedOutputStream.ComputeLengthSize(text.Length) + text.Length;
+                if (!keepDefault && text.Length == 0)
+                {
+                    return 0;
+                }
+
+                break;
+            default:
+                (integer, kind, size) = field.Type switch
+                {
+                    FieldType.Bool => (value.ToBoolean() ? 1 : 0, OpKind.Bool, 1),
+                    FieldType.Enum => Sized(EnumNumber(field, value), OpKind.Enum),
+                    FieldType.Int32 => Sized((int)Integer(field, value), OpKind.Int32),
+                    FieldType.Sint32 => Sized((int)Integer(field, value), OpKind.SInt32),
+                    FieldType.Sfixed32 => ((int)Integer(field, value), OpKind.SFixed32, 4),
+                    FieldType.Uint32 => Sized((uint)Integer(field, value), OpKind.UInt32),
+                    FieldType.Fixed32 => ((uint)Integer(field, value), OpKind.Fixed32, 4),
+                    FieldType.Int64 => Sized(Integer(field, value), OpKind.Int64),
+                    FieldType.Sint64 => Sized(Integer(field, value), OpKind.SInt64),
+                    FieldType.Sfixed64 => (Integer(field, value), OpKind.SFixed64, 8),
+                    FieldType.Fixed64 => (Integer(field, value), OpKind.Fixed64, 8),
+                    _ => Sized(Integer(field, value), OpKind.UInt64),
+                };
+                if (!keepDefault && integer == 0)
+                {
+                    return 0;
+                }
+
+                break;
+        }
+
+        var op = AddOp(tag, kind);
+        ops[op].Int = integer;
+        ops[op].Number = number;
+        ops[op].Text = text;
+        return size;
+    }
+
+    private static (long, OpKind, int) Sized(long value, OpKind kind) => (value, kind, kind switch
+    {
+        OpKind.Int32 or OpKind.Enum => CodedOutputStream.ComputeInt32Size((int)value),
+        OpKind.SInt32 => CodedOutputStream.ComputeSInt32Size((int)value),
+        OpKind.UInt32 => CodedOutputStream.ComputeUInt32Size((uint)value),
+        OpKind.SInt64 => CodedOutputStream.ComputeSInt64Size(value),
+        OpKind.Int64 => CodedOutputStream.ComputeInt64Size(value),
+        _ => CodedOutputStream.ComputeUInt64Size((ulong)value),
+    });
+
+    void IBufferMessage.InternalWriteTo(ref WriteContext ctx)
+    {
+        for (var i = 0; i < opCount; i++)
+        {
+            ref var op = ref ops[i];
+            if (op.Tag != 0)
+            {
+                ctx.WriteTag(op.Tag);
+            }
+
+            switch (op.Kind)
+            {
+                case OpKind.Length: ctx.WriteLength(op.Length); break;
+                case OpKind.Int32: ctx.WriteInt32((int)op.Int); break;
+                case OpKind.Enum: ctx.WriteEnum((int)op.Int); break;
+                case OpKind.SInt32: ctx.WriteSInt32((int)op.Int); break;
+                case OpKind.SFixed32: ctx.WriteSFixed32((int)op.Int); break;
+                case OpKind.UInt32: ctx.WriteUInt32((uint)op.Int); break;
+                case OpKind.Fixed32: ctx.WriteFixed32((uint)op.Int); break;
+                case OpKind.Int64: ctx.WriteInt64(op.Int); break;
+                case OpKind.SInt64: ctx.WriteSInt64(op.Int); break;
+                case OpKind.SFixed64: ctx.WriteSFixed64(op.Int); break;
+                case OpKind.UInt64: ctx.WriteUInt64((ulong)op.Int); break;
+                case OpKind.Fixed64: ctx.WriteFixed64((ulong)op.Int); break;
+                case OpKind.Bool: ctx.WriteBool(op.Int != 0); break;
+                case OpKind.Float: ctx.WriteFloat((float)op.Number); break;
+                case OpKind.Double: ctx.WriteDouble(op.Number); break;
+                case OpKind.Bytes:
+                    var text = op.Text!;
+                    if (scratch.Length < text.Length)
+                    {
+                        scratch = new byte[Math.Max(text.Length, scratch.Length * 2)];
+                    }
+
+                    var n = Encoding.Latin1.GetBytes(text, scratch);
+                    ctx.WriteBytes(UnsafeByteOperations.UnsafeWrap(new ReadOnlyMemory<byte>(scratch, 0, n)));
+                    break;
+            }
         }
     }
 

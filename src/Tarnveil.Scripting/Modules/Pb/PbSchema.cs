@@ -25,6 +25,7 @@ internal sealed class PbField
     public required FieldLabel Label;
     public required string TypeName;
     public required bool Packed;
+    public required int Index;
     public string? DefaultText;
     public int OneofIndex = -1;
     public string? OneofName;
@@ -48,9 +49,9 @@ internal sealed class PbField
         _ => WireFormat.WireType.Varint,
     };
 
-    public uint Tag => WireFormat.MakeTag(Number, Wire);
-
-    public uint PackedTag => WireFormat.MakeTag(Number, WireFormat.WireType.LengthDelimited);
+    public uint Tag;
+    public uint PackedTag;
+    public int TagSize;
 
     public bool CanPack => !IsMessage && Type is not (FieldType.String or FieldType.Bytes);
 
@@ -73,7 +74,7 @@ internal sealed class PbType(string name, bool proto3)
     public readonly string Name = name;
     public readonly bool Proto3 = proto3;
     public readonly List<PbField> Fields = [];
-    public readonly Dictionary<string, PbField> ByName = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, PbField> ByName = new(FieldNameComparer.Instance);
     public readonly List<string> Oneofs = [];
     public bool IsMap;
     public PbField[] ByNumber = [];
@@ -93,6 +94,19 @@ internal sealed class PbType(string name, bool proto3)
 
         return ByLargeNumber != null && ByLargeNumber.TryGetValue(number, out var field) ? field : null;
     }
+}
+
+/// <summary>
+/// Field names compared ordinally but hashed from length and three characters: encoding looks up every
+/// key of every table, and a full string hash per key would cost more than the lookup itself.
+/// </summary>
+internal sealed class FieldNameComparer : IEqualityComparer<string>
+{
+    public static readonly FieldNameComparer Instance = new();
+
+    public bool Equals(string? x, string? y) => string.Equals(x, y, StringComparison.Ordinal);
+
+    public int GetHashCode(string s) => s.Length == 0 ? 0 : (s.Length * 31) ^ (s[0] << 8) ^ (s[s.Length >> 1] << 16) ^ (s[^1] << 24);
 }
 
 /// <summary>Every message and enum type loaded so far, by full name with a leading dot.</summary>
@@ -219,6 +233,7 @@ internal sealed class PbSchema
                 Label = f.Label,
                 TypeName = f.TypeName,
                 Packed = packed,
+                Index = type.Fields.Count,
                 DefaultText = f.HasDefaultValue ? f.DefaultValue : null,
                 HasPresence = !repeated && (!proto3 || synthetic || f.HasOneofIndex || f.Type is FieldType.Message or FieldType.Group),
             };
@@ -229,6 +244,9 @@ internal sealed class PbSchema
                 field.OneofKey = field.OneofName;
             }
 
+            field.Tag = WireFormat.MakeTag(field.Number, field.Wire);
+            field.PackedTag = WireFormat.MakeTag(field.Number, WireFormat.WireType.LengthDelimited);
+            field.TagSize = CodedOutputStream.ComputeTagSize(field.Number);
             type.Fields.Add(field);
             type.ByName[field.Name] = field;
             max = Math.Max(max, field.Number);
