@@ -295,6 +295,11 @@ internal sealed class PbModule
             {
                 throw ScriptErrors.Raise(c.State, "invalid protocol buffer bytes: " + e.Message);
             }
+            catch (Exception e) when (e is not LuaRuntimeException)
+            {
+                // Whatever else the library throws on odd input still reaches the script as its error.
+                throw ScriptErrors.Raise(c.State, $"pb.{name}: {e.Message}");
+            }
         });
     }
 }
