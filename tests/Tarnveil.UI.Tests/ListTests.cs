@@ -100,4 +100,36 @@ public class ListTests
         Assert.Equal("Button", list.GetChildAt(1)!.Name);
         Assert.DoesNotContain(m2, list.Children);
     }
+
+    [Fact]
+    public void Scrolling_a_virtual_list_renders_only_the_rows_that_come_into_view()
+    {
+        using var t = new UiTestRoot();
+        UiTestRoot.AddPackage(TestPackage.Json);
+        var list = new UiList { DefaultItem = "ui://test/Row" };
+        list.SetSize(200, 100);
+        t.Root.AddChild(list);
+        list.SetVirtual();
+        var rendered = new List<int>();
+        list.ItemRenderer = (i, row) => rendered.Add(i);
+        list.NumItems = 100;
+        var rows = list.Children.ToArray();
+        rendered.Clear();
+
+        // Rows of 30 in a view of 100: a scroll of 10 still shows rows 0 to 3, as they were.
+        list.ScrollPane!.PosY = 10;
+        Assert.Empty(rendered);
+        Assert.Equal(rows, list.Children);
+
+        // At 35 row 0 leaves and row 4 comes in, the only one rendered.
+        list.ScrollPane.PosY = 35;
+        Assert.Equal([4], rendered);
+        Assert.DoesNotContain(rows[0], list.Children);
+        Assert.Equal([1, 2, 3, 4], Enumerable.Range(0, list.NumChildren).Select(list.ChildIndexToItemIndex).Order());
+
+        // A refresh after a data change renders every row in view again.
+        rendered.Clear();
+        list.RefreshVirtualList();
+        Assert.Equal([1, 2, 3, 4], rendered);
+    }
 }

@@ -13,6 +13,9 @@ public class UiList : UiComponent
     private readonly Dictionary<UiObject, int> rowIndex = [];
     private readonly Dictionary<UiObject, object> rowKeys = [];
     private readonly Dictionary<object, UiObject> keptRows = [];
+
+    // On a scroll, rows still in view stay as they are (neither re-made nor re-rendered), by row index.
+    private readonly Dictionary<int, UiObject> stayingRows = [];
     private readonly EventCallback1 onRowClick;
     private ListLayoutType layout;
     private float lineGap;
@@ -285,7 +288,9 @@ public class UiList : UiComponent
     }
 
     /// <summary>Renders the rows in view again (after the data changed).</summary>
-    public void RefreshVirtualList()
+    public void RefreshVirtualList() => RefreshVirtualList(scrolled: false);
+
+    private void RefreshVirtualList(bool scrolled)
     {
         if (!isVirtual || refreshing)
         {
@@ -311,20 +316,41 @@ public class UiList : UiComponent
                 first++;
             }
 
-            KeepKeyedRows();
+            // Keyed rows follow their keys through data changes; unkeyed rows stay put through a scroll.
+            var stay = scrolled && ItemKey is null;
+            if (stay)
+            {
+                for (var i = 0; i < NumChildren; i++)
+                {
+                    var c = GetChildAt(i)!;
+                    if (rowIndex.TryGetValue(c, out var at))
+                    {
+                        stayingRows[at] = c;
+                    }
+                }
+            }
+            else
+            {
+                KeepKeyedRows();
+            }
+
             var pos = start;
             var idx = first;
             while (idx < numItems && pos < posAlong + view)
             {
-                var url = ItemProvider?.Invoke(idx);
-                var row = TakeKeptRow(idx, url) ?? AddItemFromPool(url);
-                rowIndex[row] = idx;
-                if (ItemKey?.Invoke(idx) is { } rowKey)
+                if (!stay || !stayingRows.Remove(idx, out var row))
                 {
-                    rowKeys[row] = rowKey;
+                    var url = ItemProvider?.Invoke(idx);
+                    row = TakeKeptRow(idx, url) ?? AddItemFromPool(url);
+                    rowIndex[row] = idx;
+                    if (ItemKey?.Invoke(idx) is { } rowKey)
+                    {
+                        rowKeys[row] = rowKey;
+                    }
+
+                    RenderRow(idx, row);
                 }
 
-                RenderRow(idx, row);
                 ShowSelection(row, idx);
                 var size = vertical ? row.Height : row.Width;
                 itemSizes[idx] = size;
@@ -348,6 +374,12 @@ public class UiList : UiComponent
             }
 
             keptRows.Clear();
+            foreach (var gone in stayingRows.Values)
+            {
+                RemoveChildToPool(gone);
+            }
+
+            stayingRows.Clear();
             ScrollPane.SetContentDirty();
             layoutDirty = false;
         }
@@ -404,7 +436,7 @@ public class UiList : UiComponent
     {
         if (isVirtual)
         {
-            RefreshVirtualList();
+            RefreshVirtualList(scrolled: true);
         }
     }
 
