@@ -137,7 +137,10 @@ public sealed class MoveCtrl : Component
     }
 
     /// <summary>The joystick direction against the main camera: 0 is the camera's right, -90 its flattened forward.</summary>
-    public Vector3 GetMoveDir(float joystick_angl)
+    public Vector3 GetMoveDir(float joystick_angl) => MoveDirection(joystick_angl);
+
+    /// <summary>The joystick direction against the main camera, for every controller that reads the stick.</summary>
+    public static Vector3 MoveDirection(float joystick_angl)
     {
         var cam = MainCamera.camera;
         var f = cam is null ? Vector3.UnitZ : cam.Transform.Forward;

@@ -24,6 +24,7 @@ public static class WorldComponents
             typeof(EffectCtrl), typeof(TracerCtrl), typeof(EffectDeath), typeof(Delay),
             typeof(DelayDad), typeof(Delay_lfl), typeof(trail_test_v2), typeof(GodWeaponRotate), typeof(AniTranPosY),
             typeof(uvAnimation02), typeof(UVmove_tile), typeof(helper_line), typeof(HorseCtrl),
+            typeof(AnimatorCtrl), typeof(DoorCtrl), typeof(PlayerCtrl), typeof(PlayerCtrl2),
         })
         {
             ComponentTypes.Register(type);
