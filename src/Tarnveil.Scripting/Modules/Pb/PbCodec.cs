@@ -762,6 +762,13 @@ internal sealed class PbCodec(PbSchema schema, PbOptions options) : IBufferMessa
                 case OpKind.Double: ctx.WriteDouble(op.Number); break;
                 case OpKind.Bytes:
                     var text = op.Text!;
+                    if (System.Text.Ascii.IsValid(text))
+                    {
+                        // ASCII reads the same as UTF-8, so the writer can take the text without a wrapper.
+                        ctx.WriteString(text);
+                        break;
+                    }
+
                     if (scratch.Length < text.Length)
                     {
                         scratch = new byte[Math.Max(text.Length, scratch.Length * 2)];
