@@ -576,7 +576,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     private GpuMeshPart? GetMesh(Mesh mesh, int submesh)
     {
-        if (!meshes.TryGetValue(mesh.Id, out var g) || g.Version != mesh.Version)
+        if (meshes.TryGetValue(mesh.Id, out var g) && g.Version != mesh.Version && g.CanRefresh(mesh))
+        {
+            g.Refresh(mesh);
+        }
+        else if (g is null || g.Version != mesh.Version)
         {
             g?.Unload();
             g = GpuMesh.Upload(mesh);
@@ -611,9 +615,40 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
         public int Version { get; private set; }
 
+        public int Shape { get; private set; }
+
+        /// <summary>Same shape as uploaded and only plain vertex data (no skin, no second UV set): the buffers can be rewritten in place.</summary>
+        public bool CanRefresh(Mesh mesh) =>
+            Shape == mesh.ShapeVersion && parts.Count == mesh.SubmeshCount && !parts.Exists(p => p.Skinned || p.Mesh.TexCoords2 != null);
+
+        /// <summary>Rewrites positions, UVs, normals and colours of every part and sends them to the GPU buffers already there.</summary>
+        public void Refresh(Mesh mesh)
+        {
+            Version = mesh.Version;
+            for (var s = 0; s < parts.Count; s++)
+            {
+                var part = parts[s];
+                if (part.VertexCount == 0)
+                {
+                    continue;
+                }
+
+                var rm = part.Mesh;
+                var hasColors = Fill(mesh, mesh.GetTriangles(s), ref rm, false);
+                var n = part.VertexCount;
+                RL.UpdateMeshBuffer(rm, 0, rm.Vertices, n * 3 * sizeof(float), 0);
+                RL.UpdateMeshBuffer(rm, 1, rm.TexCoords, n * 2 * sizeof(float), 0);
+                RL.UpdateMeshBuffer(rm, 2, rm.Normals, n * 3 * sizeof(float), 0);
+                if (hasColors)
+                {
+                    RL.UpdateMeshBuffer(rm, 3, rm.Colors, n * 4, 0);
+                }
+            }
+        }
+
         public static GpuMesh Upload(Mesh mesh)
         {
-            var g = new GpuMesh { Version = mesh.Version };
+            var g = new GpuMesh { Version = mesh.Version, Shape = mesh.ShapeVersion };
             for (var s = 0; s < mesh.SubmeshCount; s++)
             {
                 g.parts.Add(UploadPart(mesh, mesh.GetTriangles(s)));
@@ -667,6 +702,18 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 rm.TexCoords2 = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float)));
             }
 
+            Fill(mesh, tris, ref rm, skinned);
+            RL.UploadMesh(ref rm, false);
+            return new GpuMeshPart { Mesh = rm, VertexCount = n, Skinned = skinned };
+        }
+
+        /// <summary>Copies the mesh's vertex data into the part's CPU arrays, one vertex per index; returns whether colours were written.</summary>
+        private static bool Fill(Mesh mesh, int[] tris, ref Raylib_cs.Mesh rm, bool skinned)
+        {
+            var v = mesh.Vertices;
+            var n = tris.Length;
+            var uv2 = mesh.Uv2;
+            var hasColors = mesh.Colors.Length == v.Length && rm.Colors != null;
             var uv = mesh.Uv;
             var normals = mesh.Normals;
             for (var i = 0; i < n; i++)
@@ -712,8 +759,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 }
             }
 
-            RL.UploadMesh(ref rm, false);
-            return new GpuMeshPart { Mesh = rm, VertexCount = n, Skinned = skinned };
+            return hasColors;
         }
     }
 

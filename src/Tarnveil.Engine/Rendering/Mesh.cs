@@ -27,7 +27,9 @@ public sealed class Mesh : GraphicsResource
         get => vertices;
         set
         {
-            vertices = value ?? [];
+            var next = value ?? [];
+            Reshape(next.Length != vertices.Length);
+            vertices = next;
             RecalculateBounds();
             MarkChanged();
         }
@@ -38,7 +40,9 @@ public sealed class Mesh : GraphicsResource
         get => normals;
         set
         {
-            normals = value ?? [];
+            var next = value ?? [];
+            Reshape(next.Length != normals.Length);
+            normals = next;
             MarkChanged();
         }
     }
@@ -48,7 +52,9 @@ public sealed class Mesh : GraphicsResource
         get => uv;
         set
         {
-            uv = value ?? [];
+            var next = value ?? [];
+            Reshape(next.Length != uv.Length);
+            uv = next;
             MarkChanged();
         }
     }
@@ -60,6 +66,7 @@ public sealed class Mesh : GraphicsResource
         set
         {
             uv2 = value ?? [];
+            Reshape(true);
             MarkChanged();
         }
     }
@@ -71,6 +78,7 @@ public sealed class Mesh : GraphicsResource
         set
         {
             boneWeights = value ?? [];
+            Reshape(true);
             MarkChanged();
         }
     }
@@ -82,6 +90,7 @@ public sealed class Mesh : GraphicsResource
         set
         {
             bindPoses = value ?? [];
+            Reshape(true);
             MarkChanged();
         }
     }
@@ -93,7 +102,9 @@ public sealed class Mesh : GraphicsResource
         get => colors;
         set
         {
-            colors = value ?? [];
+            var next = value ?? [];
+            Reshape(next.Length != colors.Length);
+            colors = next;
             MarkChanged();
         }
     }
@@ -121,11 +132,27 @@ public sealed class Mesh : GraphicsResource
                 submeshes.RemoveRange(n, submeshes.Count - n);
             }
 
+            Reshape(true);
             MarkChanged();
         }
     }
 
     public Bounds Bounds { get; private set; }
+
+    /// <summary>
+    /// Bumped when more than the values of positions, normals, UVs or colours change (their counts, the
+    /// triangles, the second UV set, the skin): a device can refresh the vertex data of a mesh whose
+    /// shape stayed in place instead of building it anew (particles and ribbons change every frame).
+    /// </summary>
+    public int ShapeVersion { get; private set; }
+
+    private void Reshape(bool changed)
+    {
+        if (changed)
+        {
+            ShapeVersion++;
+        }
+    }
 
     public int[] GetTriangles(int submesh) => submesh >= 0 && submesh < submeshes.Count ? submeshes[submesh] : [];
 
@@ -162,6 +189,7 @@ public sealed class Mesh : GraphicsResource
         }
 
         submeshes[submesh] = indices;
+        Reshape(true);
         MarkChanged();
     }
 

@@ -8,6 +8,7 @@ internal sealed class SceneBuild
     private readonly SceneSource source;
     private readonly JsonElement[] objects;
     private readonly HierarchyBuilder builder;
+    private JsonElement settings;
     private int next;
     private bool fieldsDone;
 
@@ -69,7 +70,18 @@ internal sealed class SceneBuild
         }
 
         var top = TemplateFiles.ParseDocument(json, source.Origin, "scene", "objects", JsonValueKind.Array);
-        return top is { } doc ? new SceneBuild(host, source, [.. doc.GetProperty("objects").EnumerateArray()]) : null;
+        if (top is not { } doc)
+        {
+            return null;
+        }
+
+        var build = new SceneBuild(host, source, [.. doc.GetProperty("objects").EnumerateArray()]);
+        if (doc.TryGetProperty("renderSettings", out var rs))
+        {
+            build.settings = rs;
+        }
+
+        return build;
     }
 
     /// <summary>Builds up to <paramref name="rootBudget"/> root objects (with their children); true once everything is built.</summary>
@@ -98,6 +110,7 @@ internal sealed class SceneBuild
 
         var scene = host.CreateScene(source.Name);
         scene.Handle = SceneRegistry.IndexOf(source.Name);
+        ApplySettings(scene.RenderSettings);
         if (mode == SceneLoadMode.Single)
         {
             var old = host.Scenes.Where(s => !ReferenceEquals(s, scene) && !ReferenceEquals(s, host.KeptScene)).ToList();
@@ -119,5 +132,49 @@ internal sealed class SceneBuild
         }
 
         return scene;
+    }
+
+    /// <summary>
+    /// "renderSettings": { "fog": true, "fogColor": "#8899aa", "fogStart": 20, "fogEnd": 120, "ambient": "#505a66" };
+    /// a value of the wrong kind is logged by name and the default kept.
+    /// </summary>
+    private void ApplySettings(RenderSettings target)
+    {
+        if (settings.ValueKind != JsonValueKind.Object)
+        {
+            return;
+        }
+
+        foreach (var p in settings.EnumerateObject())
+        {
+            var v = p.Value;
+            var ok = true;
+            switch (p.Name)
+            {
+                case "fog" when v.ValueKind is JsonValueKind.True or JsonValueKind.False:
+                    target.Fog = v.GetBoolean();
+                    break;
+                case "fogColor" when Color.TryParseHex(v.ValueKind == JsonValueKind.String ? v.GetString() : null, out var fc):
+                    target.FogColor = fc;
+                    break;
+                case "fogStart" when v.ValueKind == JsonValueKind.Number:
+                    target.FogStartDistance = v.GetSingle();
+                    break;
+                case "fogEnd" when v.ValueKind == JsonValueKind.Number:
+                    target.FogEndDistance = v.GetSingle();
+                    break;
+                case "ambient" when Color.TryParseHex(v.ValueKind == JsonValueKind.String ? v.GetString() : null, out var ac):
+                    target.AmbientLight = ac;
+                    break;
+                default:
+                    ok = false;
+                    break;
+            }
+
+            if (!ok)
+            {
+                Log.Warning($"Scene '{source.Name}' ({source.Origin}): render setting '{p.Name}' is unknown or not valid; kept as it was");
+            }
+        }
     }
 }

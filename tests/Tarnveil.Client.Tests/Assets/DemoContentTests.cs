@@ -101,6 +101,9 @@ public sealed class DemoContentTests : DataDirFixture
             Assert.All(body.Bones, b => Assert.True(b!.IsChildOf(player.Transform)));
             var animator = player.GetComponent<Animator>()!;
             Assert.Equal("idle", animator.BaseLayer.Current.StateName);
+            var skeleton = player.Transform.Find("Armature")!;
+            Assert.All(player.Transform.Find("Wing")!.SceneObject.GetComponentInChildren<SkinnedMeshRenderer>()!.Bones, b => Assert.True(b!.IsChildOf(skeleton)));
+            Assert.Equal("weapon", SceneObject.Find("Sword")!.Transform.Parent!.SceneObject.Name);
             Assert.Equal(["IsRun", "Speed", "Attack", "Hit", "IsDead"], animator.Parameters.Select(p => p.Name));
 
             var walker = SceneObject.Find("Townsfolk_0")!;

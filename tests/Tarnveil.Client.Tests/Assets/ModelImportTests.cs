@@ -64,6 +64,29 @@ public sealed class ModelImportTests : HostFixture
     }
 
     [Fact]
+    public void Parts_find_the_actor_by_its_animator_the_wing_follows_its_bones_and_the_sword_hangs_in_the_hand()
+    {
+        var actor = Read("Humanoid.glb")!.Instantiate()!;
+        actor.AddComponent<Animator>();
+        var wing = Read("Wing01.glb")!.Instantiate(actor.Transform)!;
+        wing.AddComponent<SkinnedPart>();
+        var sword = Read("Sword01.glb")!.Instantiate(actor.Transform)!;
+        sword.AddComponent<NodeAttach>();
+        var stray = new SceneObject("Stray");
+        stray.AddComponent<NodeAttach>().node = "tail";
+        stray.Transform.SetParent(actor.Transform, false);
+        Host.Step();
+
+        var skin = wing.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        var skeleton = actor.Transform.Find("Armature")!;
+        Assert.All(skin.Bones, b => Assert.True(b!.IsChildOf(skeleton)));
+        Assert.Equal("weapon", sword.Transform.Parent!.SceneObject.Name);
+        Assert.True(sword.Transform.IsChildOf(skeleton));
+        Assert.Same(actor.Transform, stray.Transform.Parent);
+        Assert.Contains(log, m => m.Contains("'Stray'") && m.Contains("'tail'"));
+    }
+
+    [Fact]
     public void A_model_without_a_skin_gives_plain_meshes_and_an_unreadable_file_is_named()
     {
         var sword = Read("Sword01.glb")!.Instantiate()!;

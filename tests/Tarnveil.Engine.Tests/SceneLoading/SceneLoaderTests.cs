@@ -68,6 +68,34 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void AScenesFogAndAmbientComeFromItsFileAndBadValuesAreNamed()
+    {
+        var lines = new List<string>();
+        void Listen(LogEntry e) => lines.Add(e.Message);
+        Log.AddListener(Listen);
+        try
+        {
+            SceneRegistry.Register("Misty", """
+                {"format": 1, "kind": "scene", "name": "Misty", "objects": [],
+                 "renderSettings": {"fog": true, "fogColor": "#808080", "fogStart": 5, "fogEnd": 60, "ambient": "#102030", "fogEnd2": 1, "fogStart": "near"}}
+                """, "content/scenes/Misty.json");
+            var settings = SceneLoader.Load("Misty")!.RenderSettings;
+
+            Assert.True(settings.Fog);
+            Assert.Equal(Color.FromBytes(128, 128, 128, 255), settings.FogColor);
+            Assert.Equal(5f, settings.FogStartDistance);
+            Assert.Equal(60f, settings.FogEndDistance);
+            Assert.Equal(Color.FromBytes(0x10, 0x20, 0x30, 255), settings.AmbientLight);
+            Assert.Contains(lines, l => l.Contains("'fogEnd2'") && l.Contains("Misty"));
+            Assert.Contains(lines, l => l.Contains("'fogStart'") && l.Contains("Misty"));
+        }
+        finally
+        {
+            Log.RemoveListener(Listen);
+        }
+    }
+
+    [Fact]
     public void AdditiveLoadingLeavesTheOtherScenesAlone()
     {
         var old = new SceneObject("Stays");
