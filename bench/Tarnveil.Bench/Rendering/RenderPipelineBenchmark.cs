@@ -6,7 +6,8 @@ namespace Tarnveil.Bench.Rendering;
 
 /// <summary>
 /// One rendered frame of 2,000 mesh renderers seen by two cameras (culling by layer, ordering, one
-/// draw call each) on the null device, against handing the same 2,000 draws straight to the device.
+/// draw call each) on a device that only counts, against handing the same 2,000 draws straight to
+/// it. (The null device keeps a record per draw for tests, which hid the pipeline's own cost.)
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 2, iterationCount: 5)]
@@ -14,13 +15,13 @@ public class RenderPipelineBenchmark
 {
     private EngineHost host = null!;
     private RenderPipeline pipeline = null!;
-    private NullGraphicsDevice device = null!;
+    private CountingDevice device = null!;
     private (Mesh Mesh, Material Material, Matrix4x4 Model)[] direct = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        device = new NullGraphicsDevice();
+        device = new CountingDevice();
         Graphics.Device = device;
         host = new EngineHost();
         pipeline = new RenderPipeline(host);

@@ -87,6 +87,19 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>Adds the enabled cameras of the current host to <paramref name="into"/> without allocating.</summary>
+    internal static void CollectLive(List<Camera> into)
+    {
+        var host = EngineHost.Current;
+        foreach (var c in Registered)
+        {
+            if (c.IsLive && ReferenceEquals(c.Host, host))
+            {
+                into.Add(c);
+            }
+        }
+    }
+
     public int PixelWidth => targetTexture?.Width ?? Math.Max(1, Screen.Width);
 
     public int PixelHeight => targetTexture?.Height ?? Math.Max(1, Screen.Height);

@@ -57,8 +57,7 @@ public sealed class RenderPipeline : IDisposable
         // A frame with no camera still clears, so stale pixels never show.
         device.SetRenderTarget(null);
         device.Clear(true, true, Color.Black);
-        var cameras = Camera.AllCameras.Where(c => c.TargetTexture is null || !c.TargetTexture.IsReleased)
-            .OrderBy(c => c.Depth).ToList();
+        var cameras = FrameCameras();
         MeshDrawsLastFrame = 0;
         foreach (var cam in cameras)
         {
@@ -75,6 +74,31 @@ public sealed class RenderPipeline : IDisposable
         CamerasLastFrame = cameras.Count;
         device.SetRenderTarget(null);
         Run(Overlays, "overlay");
+    }
+
+    // The frame's cameras by depth, equal depths in registration order; one list reused per frame.
+    private readonly List<Camera> frameCameras = [];
+
+    private List<Camera> FrameCameras()
+    {
+        var cameras = frameCameras;
+        cameras.Clear();
+        Camera.CollectLive(cameras);
+        cameras.RemoveAll(static c => c.TargetTexture is { IsReleased: true });
+        for (var i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            var j = i - 1;
+            while (j >= 0 && cameras[j].Depth > c.Depth)
+            {
+                cameras[j + 1] = cameras[j];
+                j--;
+            }
+
+            cameras[j + 1] = c;
+        }
+
+        return cameras;
     }
 
     private void Present()

@@ -9,8 +9,24 @@ public sealed class Transform : Component
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+    private Transform? parent;
 
-    public Transform? Parent { get; private set; }
+    // World placement kept from the last read. A change marks the node and everything below it;
+    // a marked node is always below marked nodes only, so a marked node stops the walk.
+    private bool worldDirty = true;
+    private Matrix4x4 world;
+    private Quaternion worldRotation;
+    private Vector3 worldScale;
+
+    public Transform? Parent
+    {
+        get => parent;
+        private set
+        {
+            parent = value;
+            MarkWorldChanged();
+        }
+    }
 
     public int ChildCount => children.Count;
 
@@ -19,43 +35,71 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            MarkWorldChanged();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Quaternion.Normalize(value);
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            MarkWorldChanged();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            MarkWorldChanged();
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEuler(localRotation);
-        set => localRotation = MathUtil.Euler(value);
+        set
+        {
+            localRotation = MathUtil.Euler(value);
+            MarkWorldChanged();
+        }
     }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
-    public Matrix4x4 LocalToWorld => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            UpdateWorld();
+            return world;
+        }
+    }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
 
     public Vector3 Position
     {
         get => Parent is null ? localPosition : Vector3.Transform(localPosition, Parent.LocalToWorld);
-        set => localPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
+        set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        get
+        {
+            UpdateWorld();
+            return worldRotation;
+        }
+
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -66,7 +110,14 @@ public sealed class Transform : Component
     }
 
     /// <summary>World scale as the product of the scales up the chain (exact without skewing rotations).</summary>
-    public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            UpdateWorld();
+            return worldScale;
+        }
+    }
 
     public Vector3 Forward
     {
@@ -106,6 +157,44 @@ public sealed class Transform : Component
     {
         localPosition = position;
         LocalRotation = rotation;
+    }
+
+    // Same formulas as reading each value up the chain, kept until something above or here changes.
+    private void UpdateWorld()
+    {
+        if (!worldDirty)
+        {
+            return;
+        }
+
+        if (parent is null)
+        {
+            world = LocalMatrix;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            world = LocalMatrix * parent.LocalToWorld;
+            worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+            worldScale = parent.LossyScale * localScale;
+        }
+
+        worldDirty = false;
+    }
+
+    private void MarkWorldChanged()
+    {
+        if (worldDirty)
+        {
+            return;
+        }
+
+        worldDirty = true;
+        foreach (var child in children)
+        {
+            child.MarkWorldChanged();
+        }
     }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -177,7 +266,7 @@ public sealed class Transform : Component
 
         var worldPos = Position;
         var worldRot = Rotation;
-        var worldScale = LossyScale;
+        var lossy = LossyScale;
 
         Detach();
         Parent = parent;
@@ -196,7 +285,7 @@ public sealed class Transform : Component
             Position = worldPos;
             Rotation = worldRot;
             var ps = parent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            LocalScale = new Vector3(Div(lossy.X, ps.X), Div(lossy.Y, ps.Y), Div(lossy.Z, ps.Z));
         }
 
         SceneObject.RefreshActiveInHierarchy();
@@ -254,6 +343,7 @@ public sealed class Transform : Component
         localPosition = from.localPosition;
         localRotation = from.localRotation;
         localScale = from.localScale;
+        MarkWorldChanged();
     }
 
     /// <summary>Removes this node from its parent's children or its scene's roots.</summary>
@@ -270,7 +360,11 @@ public sealed class Transform : Component
         }
     }
 
-    internal void AttachChild(Transform child) => children.Add(child);
+    internal void AttachChild(Transform child)
+    {
+        children.Add(child);
+        child.MarkWorldChanged();
+    }
 
     internal void SetParentRaw(Transform? parent) => Parent = parent;
 

@@ -116,4 +116,65 @@ public sealed class TransformTests : IDisposable
 
         protected override void OnCreate() => CreatedWithTarget = Target is null ? 0 : 1;
     }
+
+    // Reads up the chain from the local values alone, as every read did before world values were kept.
+    private static (Matrix4x4 World, Quaternion Rotation, Vector3 Scale) FromScratch(Transform t)
+    {
+        if (t.Parent is null)
+        {
+            return (t.LocalMatrix, t.LocalRotation, t.LocalScale);
+        }
+
+        var up = FromScratch(t.Parent);
+        return (t.LocalMatrix * up.World, Quaternion.Normalize(up.Rotation * t.LocalRotation), up.Scale * t.LocalScale);
+    }
+
+    public static TheoryData<string> Changes => new() { "root moves", "middle turns", "root scales", "leaf moves", "middle to other", "middle to root", "rotate", "look at", "set both" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Kept_world_values_follow_every_change_above_or_at_a_node(string change)
+    {
+        var root = new SceneObject("root").Transform;
+        var middle = new SceneObject("middle").Transform;
+        var leaf = new SceneObject("leaf").Transform;
+        var other = new SceneObject("other").Transform;
+        middle.SetParent(root, false);
+        leaf.SetParent(middle, false);
+        root.LocalPosition = new Vector3(1, 2, 3);
+        middle.LocalEulerAngles = new Vector3(0, 45, 0);
+        leaf.LocalPosition = new Vector3(0, 0, 2);
+        other.LocalPosition = new Vector3(-5, 0, 0);
+        other.LocalScale = new Vector3(3, 3, 3);
+        _ = (leaf.LocalToWorld, leaf.Rotation, leaf.LossyScale, other.LocalToWorld);
+
+        switch (change)
+        {
+            case "root moves": root.Position = new Vector3(4, 0, 0); break;
+            case "middle turns": middle.Rotation = Quaternion.CreateFromYawPitchRoll(1, 0.5f, 0); break;
+            case "root scales": root.LocalScale = new Vector3(2, 1, 0.5f); break;
+            case "leaf moves": leaf.Position = new Vector3(7, 7, 7); break;
+            case "middle to other": middle.SetParent(other, false); break;
+            case "middle to root": middle.SetParent(null, true); break;
+            case "rotate": root.Rotate(new Vector3(0, 30, 0)); break;
+            case "look at": middle.LookAt(new Vector3(9, 1, 9)); break;
+            case "set both": root.SetLocalPositionAndRotation(new Vector3(0, 5, 0), Quaternion.CreateFromYawPitchRoll(0.3f, 0, 0)); break;
+        }
+
+        foreach (var t in new[] { root, middle, leaf, other })
+        {
+            var expected = FromScratch(t);
+            Assert.Equal(expected.World, t.LocalToWorld);
+            Assert.Equal(expected.Rotation, t.Rotation);
+            Assert.Equal(expected.Scale, t.LossyScale);
+            Assert.Equal(Vector3.Transform(Vector3.Zero, expected.World), t.Position, new Vector3Near());
+        }
+    }
+
+    private sealed class Vector3Near : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
 }
