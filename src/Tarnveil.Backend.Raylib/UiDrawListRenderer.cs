@@ -34,7 +34,11 @@ public sealed class UiDrawListRenderer : IUiRenderer, IDisposable
     {
         this.device = device;
         Fonts = fonts;
+        CustomDrawers[typeof(UiSceneObjectHolder)] = DrawSceneObjects;
     }
+
+    /// <summary>Depth range, in UI units in front of the screen, that models shown in the UI may use.</summary>
+    public const float SceneObjectDepth = 4000;
 
     public FontSystem Fonts { get; }
 
@@ -104,7 +108,7 @@ public sealed class UiDrawListRenderer : IUiRenderer, IDisposable
                 ApplyClip();
                 break;
             case DrawCommandKind.Custom:
-                if (c.Custom is not null && CustomDrawers.TryGetValue(c.Custom.GetType(), out var drawer))
+                if (c.Custom is not null && DrawerFor(c.Custom.GetType()) is { } drawer)
                 {
                     Rlgl.DrawRenderBatchActive();
                     drawer(c);
@@ -116,6 +120,44 @@ public sealed class UiDrawListRenderer : IUiRenderer, IDisposable
 
                 break;
         }
+    }
+
+    // A drawer registered for a base class draws its subclasses too.
+    private Action<DrawCommand>? DrawerFor(Type? type)
+    {
+        for (; type is not null; type = type.BaseType)
+        {
+            if (CustomDrawers.TryGetValue(type, out var drawer))
+            {
+                return drawer;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Models held for the UI: their own space (y up, in UI units) is placed at the graph's top-left
+    /// with y turned down, then drawn through an orthographic view of the screen looking along +z.
+    /// </summary>
+    private void DrawSceneObjects(DrawCommand c)
+    {
+        if (c.Custom is not UiSceneObjectHolder { IsDisposed: false } holder || holder.Renderers.Count == 0)
+        {
+            return;
+        }
+
+        var m = c.Transform;
+        var ui = new Matrix4x4(m.M11, m.M12, 0, 0, m.M21, m.M22, 0, 0, 0, 0, 1, 0, m.M31, m.M32, 0, 1);
+        var placement = Matrix4x4.CreateScale(1, -1, 1) * ui;
+        float w = Math.Max(1, RL.GetRenderWidth()), h = Math.Max(1, RL.GetRenderHeight());
+        const float n = 0, f = SceneObjectDepth;
+        var projection = new Matrix4x4(
+            2f / w, 0, 0, 0,
+            0, -2f / h, 0, 0,
+            0, 0, 2f / (f - n), 0,
+            -1, 1, -(f + n) / (f - n), 1);
+        RenderPipeline.DrawRenderers(holder.Renderers, placement, Matrix4x4.Identity, projection, device);
     }
 
     private void ApplyClip()

@@ -45,6 +45,9 @@ public class ScriptScreenSmokeTests
                 Assert.True(Unlike(login, slot + 8, 482, slot + 64, 538, (0x0b, 0x16, 0x22)) > 40, $"the icon slot at x {slot} is empty");
             }
 
+            // The player's figure beside the card, drawn inside the UI by a model panel.
+            Assert.True(Unlike(login, 100, 240, 240, 580, (0x0d, 0x1b, 0x2a)) > 4000, "no figure beside the login card");
+
             var gem = Pixel(login, 688, 510);
             Assert.True(gem.G > 120 && gem.G > gem.R + 40, $"the web icon is {gem}");
 

@@ -79,6 +79,14 @@ function DemoLogin.Show(onEnter)
     end
     items.NumItems = #icons
 
+    -- The player's figure stands beside the card, drawn inside the UI; a drag turns it.
+    local hero = screen:GetChild("hero")
+    local resMgr = LuaHelper.GetResManager()
+    local prefab = resMgr and resMgr:LoadPrefab("actor/hero01", "Hero01")
+    if hero ~= nil and prefab ~= nil then
+        hero:SetModel(EngineObject.Instantiate(prefab), 1.5, 20)
+    end
+
     screen:GetChild("enter").OnClick:Add(function() DemoLogin.Enter(onEnter) end)
     status("Chào mừng đến với Tarnveil! Tài nguyên đã sẵn sàng.")
     Log.Info("[demo] login screen shown")

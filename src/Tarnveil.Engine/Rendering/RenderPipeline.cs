@@ -189,6 +189,83 @@ public sealed class RenderPipeline : IDisposable
     private static readonly SceneLighting Lighting = new();
     private static readonly ShadowPass Shadows = new();
 
+    // Holders drawn inside the UI: their own list, a shadow pass that never has a map, fog off.
+    private static readonly List<DrawItem> OverlayItems = [];
+    private static readonly ShadowPass NoShadows = new();
+    private static readonly string[] FogGlobals = [RenderSettings.FogRangeProperty, "_FogHeightColor"];
+    private static readonly ShaderValue[] SavedFog = new ShaderValue[2];
+    private static readonly bool[] HadFog = new bool[2];
+
+    /// <summary>
+    /// Draws <paramref name="renderers"/> (3D models shown inside the UI) with their materials and the
+    /// scene's lights, each part's world matrix followed by <paramref name="placement"/>, through the
+    /// given view and projection, on a cleared depth buffer; no shadows and no fog. Returns the draws.
+    /// </summary>
+    public static int DrawRenderers(IReadOnlyList<Renderer> renderers, Matrix4x4 placement, Matrix4x4 view, Matrix4x4 projection, IGraphicsDevice device)
+    {
+        OverlayItems.Clear();
+        EngineHost? host = null;
+        foreach (var r in renderers)
+        {
+            if (r.IsDestroyed || !r.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            host ??= r.Host;
+            try
+            {
+                r.CollectDraws(OverlayItems);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"renderer '{r.Name}'");
+            }
+        }
+
+        if (host is null || OverlayItems.Count == 0)
+        {
+            return 0;
+        }
+
+        for (var i = 0; i < FogGlobals.Length; i++)
+        {
+            HadFog[i] = Shader.Globals.TryGet(FogGlobals[i], out SavedFog[i]);
+            Shader.Globals.Set(FogGlobals[i], ShaderValue.Of(Vector4.Zero));
+        }
+
+        var count = 0;
+        try
+        {
+            device.Clear(false, true, default);
+            device.SetCamera(view, projection);
+            Lighting.Begin(host, host.ActiveScene.RenderSettings, NoShadows);
+            foreach (var d in OverlayItems)
+            {
+                Lighting.Prepare(d.Source);
+                var placed = d with { Model = d.Model * placement };
+                for (var p = 0; p < d.Material.PassCount; p++)
+                {
+                    Draw(device, placed, d.Material, p);
+                    count++;
+                }
+            }
+        }
+        finally
+        {
+            // Leaves the 3D state for whatever draws next.
+            device.SetCamera(Matrix4x4.Identity, Matrix4x4.Identity);
+            for (var i = 0; i < FogGlobals.Length; i++)
+            {
+                Shader.Globals.Set(FogGlobals[i], HadFog[i] ? SavedFog[i] : ShaderValue.Of(Vector4.Zero));
+            }
+
+            OverlayItems.Clear();
+        }
+
+        return count;
+    }
+
     /// <summary>The camera whose draws are being collected (renderers facing the viewer read it), or null.</summary>
     internal static Camera? CollectingFor { get; private set; }
 

@@ -184,6 +184,11 @@ public sealed class DemoGameTests : IClassFixture<DemoContentFixture>, IDisposab
         Assert.All(icons, icon => Assert.Equal(32, icon.Texture!.Width));
         Assert.Equal(content.Server.WebUrl + "icons/gem.png", icons[3].Url);
 
+        // The figure beside the card is drawn inside the UI with its own materials.
+        var hero = login.GetChild<ModelPanelExtension3>("hero")!;
+        Assert.NotNull(hero.go);
+        Assert.NotEmpty(hero.wrapper!.Renderers);
+
         rig.Tap(name);
         rig.Device.SetKey(KeyCode.LeftControl, true);
         rig.Device.SetKey(KeyCode.A, true);

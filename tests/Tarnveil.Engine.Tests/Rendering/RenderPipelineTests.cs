@@ -191,6 +191,32 @@ public class RenderPipelineTests
         return c;
     }
 
+    [Fact]
+    public void Renderers_drawn_for_the_ui_follow_the_placement_after_cleared_depth_without_fog_and_skip_hidden_ones()
+    {
+        using var scope = new DeviceScope();
+        scope.Device.RecordGlobals = true;
+        var shown = MakeMesh("Shown", 5);
+        shown.Transform.LocalPosition = new Vector3(1, 2, 3);
+        var hidden = MakeMesh("Hidden", 5);
+        hidden.SetActive(false);
+        var fog = new Vector4(10, 300, 1, 0);
+        Shader.SetGlobalVector(RenderSettings.FogRangeProperty, fog);
+        var placement = Matrix4x4.CreateTranslation(100, 50, 0);
+        var projection = Matrix4x4.CreateScale(0.5f);
+
+        var draws = RenderPipeline.DrawRenderers([shown.GetComponent<MeshRenderer>()!, hidden.GetComponent<MeshRenderer>()!], placement, Matrix4x4.Identity, projection, scope.Device);
+
+        Assert.Equal(1, draws);
+        var commands = scope.Device.Commands;
+        Assert.Equal("clear-depth", commands[0].Kind);
+        var mesh = Assert.Single(commands, c => c.Kind == "mesh");
+        Assert.Equal(new Vector3(101, 52, 3), mesh.Model.Translation);
+        Assert.Equal(0, mesh.Globals!.GetVector(RenderSettings.FogRangeProperty).Z);
+        Assert.Equal(fog, Shader.Globals.GetVector(RenderSettings.FogRangeProperty));
+        Assert.Equal(0, RenderPipeline.DrawRenderers([], placement, Matrix4x4.Identity, projection, scope.Device));
+    }
+
     private static SceneObject MakeMesh(string name, int layer, Material? material = null)
     {
         var o = new SceneObject(name) { Layer = layer };
