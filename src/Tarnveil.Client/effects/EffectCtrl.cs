@@ -23,9 +23,11 @@ public sealed class EffectCtrl : Component, IDespawnReceiver
     public void Play()
     {
         SetUp();
+
+        // The list already holds every system below the effect, so each is started on its own.
         foreach (var ps in psList!)
         {
-            ps.Play(true);
+            ps.Play(false);
         }
 
         if (!SceneObject.ActiveSelf)
@@ -44,7 +46,7 @@ public sealed class EffectCtrl : Component, IDespawnReceiver
         SetUp();
         foreach (var ps in psList!)
         {
-            ps.Stop(true, clear: true);
+            ps.Stop(false, clear: true);
         }
 
         StartReturn(delay);
@@ -83,8 +85,8 @@ public sealed class EffectCtrl : Component, IDespawnReceiver
         {
             foreach (var ps in psList)
             {
-                ps.Stop(true, clear: true);
-                ps.Clear(true);
+                ps.Stop(false, clear: true);
+                ps.Clear(false);
             }
         }
 
