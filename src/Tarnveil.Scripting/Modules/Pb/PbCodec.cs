@@ -420,8 +420,12 @@ internal sealed class PbCodec(PbSchema schema, PbOptions options) : IBufferMessa
         FieldType.Fixed64 => UInt64Value(ctx.ReadFixed64()),
         FieldType.Bool => ctx.ReadBool(),
         FieldType.Enum => EnumValue(field, ctx.ReadEnum()),
+        FieldType.String => ScriptText(ctx.ReadString()),
         _ => LuaByteString.FromBytes(ctx.ReadBytes().Span),
     };
+
+    // Text fields hold UTF-8 (the generated parsers read them so too); ASCII is already its own byte string.
+    private static string ScriptText(string text) => System.Text.Ascii.IsValid(text) ? text : LuaByteString.EncodeUtf8(text);
 
     public LuaValue EnumValue(PbField field, int value)
     {
