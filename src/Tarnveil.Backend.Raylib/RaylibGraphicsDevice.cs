@@ -28,6 +28,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private readonly Dictionary<int, GpuMesh> meshes = [];
     private readonly Dictionary<int, GpuShader?> shaders = [];
     private readonly HashSet<string> reportedShaders = new(StringComparer.Ordinal);
+    private readonly HashSet<string> reportedFallbacks = new(StringComparer.Ordinal);
     private Raylib_cs.Material drawMaterial;
     private Raylib_cs.Texture2D white;
     private RenderTexture? target;
@@ -129,7 +130,18 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
 
         var shader = GetShader(material.Shader);
-        if (shader is null || pass < 0 || pass >= shader.Passes.Length)
+        if (shader is null)
+        {
+            // A shader that does not build leaves its meshes to the plain lit one, drawn once.
+            if (pass != 0 || PlainMeshShader(material.Shader) is not { } plain)
+            {
+                return;
+            }
+
+            shader = plain;
+        }
+
+        if (pass < 0 || pass >= shader.Passes.Length)
         {
             return;
         }
@@ -460,6 +472,22 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
                 break;
         }
+    }
+
+    private GpuShader? PlainMeshShader(Shader failed)
+    {
+        var plain = Shader.Find("Diffuse");
+        if (plain is null || ReferenceEquals(plain, failed) || GetShader(plain) is not { } built)
+        {
+            return null;
+        }
+
+        if (reportedFallbacks.Add(failed.Name))
+        {
+            Log.Warning($"Meshes with shader '{failed.Name}' are drawn with the plain '{plain.Name}' shader instead");
+        }
+
+        return built;
     }
 
     private GpuShader? GetShader(Shader shader)

@@ -85,7 +85,18 @@ public static class SampleFigure
         ps.Bursts = [new ParticleBurst(0, 12)];
         ps.SharedMaterial = new Material(Shader.Find("Particles/Additive"), "Sparks") { Blend = MaterialBlend.Additive, RenderQueue = 3000 };
         sparks.SetActive(true);
+
+        // A material whose shader cannot build: the cube above the middle still shows, in the plain lit shader.
+        var broken = new SceneObject("Broken");
+        broken.Transform.Position = BrokenPosition;
+        broken.Transform.LocalScale = new Vector3(0.6f);
+        broken.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Cube();
+        broken.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderLibrary.Register(BrokenShader, "#fragment\nvoid main() { this is not GLSL }\n"), "Broken") { Color = new Color(0.9f, 0.9f, 0.9f) };
     }
+
+    public const string BrokenShader = "Sample/Broken";
+
+    public static readonly Vector3 BrokenPosition = new(0, 1.4f, 0);
 
     /// <summary>The arm turned outwards (towards +X, away from the body) by the angle.</summary>
     private static Quaternion Turn(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180);

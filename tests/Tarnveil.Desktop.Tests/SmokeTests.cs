@@ -62,11 +62,13 @@ public class SmokeTests
         var dir = Directory.CreateTempSubdirectory("tarnveil-world-smoke-");
         try
         {
+            var said = string.Empty;
             ImageResult Shot(int frames)
             {
                 var shot = Path.Combine(dir.FullName, $"frame{frames}.png");
                 var (code, output) = DesktopProcess.Run(true, "--sample", "--fixed-step", "--frames", frames.ToString(), "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"));
                 Assert.True(code == 0 && File.Exists(shot), $"exit code {code}\n{output}");
+                said = output;
                 return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
             }
 
@@ -106,6 +108,12 @@ public class SmokeTests
             }
 
             Assert.True(sparks > 400, $"only {sparks} spark pixels");
+
+            // The cube whose shader does not build is drawn lit by the plain shader, and the log says so.
+            var fallback = Pixel(raised, 640, 222);
+            Assert.True(fallback.R > 120 && Math.Abs(fallback.R - fallback.G) < 30 && Math.Abs(fallback.G - fallback.B) < 40, $"fallback cube: pixel (640, 222) is {fallback}");
+            Assert.Contains($"Shader '{SampleFigure.BrokenShader}' is not supported", said);
+            Assert.Contains($"Meshes with shader '{SampleFigure.BrokenShader}' are drawn with the plain 'Diffuse' shader instead", said);
         }
         finally
         {
@@ -121,7 +129,7 @@ public class SmokeTests
         var (code, output) = DesktopProcess.Run(false, "--headless", "--sample", "--frames", "3");
         Assert.True(code == 0, output);
         Assert.Contains("frames: 3", output);
-        Assert.Contains("cameras 2, mesh draws 22", output);
+        Assert.Contains("cameras 2, mesh draws 26", output);
 
         var (bad, message) = DesktopProcess.Run(false, "--frames", "many");
         Assert.Equal(2, bad);
