@@ -21,8 +21,10 @@ public sealed class PackageItem
 
     public PackageItemType Type { get; }
 
-    /// <summary>"ui://package/item" by names.</summary>
-    public string Url => UiPackage.UrlPrefix + Owner.Name + "/" + Name;
+    private string? url;
+
+    /// <summary>"ui://package/item" by names (made once: pools and lists ask for it per row).</summary>
+    public string Url => url ??= UiPackage.UrlPrefix + Owner.Name + "/" + Name;
 
     public float Width { get; internal set; }
 

@@ -165,10 +165,20 @@ public sealed class UiPackage
             return null;
         }
 
-        var pkgName = rest[..slash].ToString();
-        var pkg = GetByName(pkgName) ?? GetById(pkgName);
-        return pkg?.GetItem(rest[(slash + 1)..].ToString());
+        // Looked up by span, so resolving a URL makes no strings.
+        var pkgName = rest[..slash];
+        var pkg = ByNameBySpan.TryGetValue(pkgName, out var byName) ? byName : ByIdBySpan.TryGetValue(pkgName, out var byId) ? byId : null;
+        return pkg?.GetItem(rest[(slash + 1)..]);
     }
+
+    private static Dictionary<string, UiPackage>.AlternateLookup<ReadOnlySpan<char>> ByNameBySpan => ByName.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    private static Dictionary<string, UiPackage>.AlternateLookup<ReadOnlySpan<char>> ByIdBySpan => ById.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    private PackageItem? GetItem(ReadOnlySpan<char> nameOrId) =>
+        itemsByName.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(nameOrId, out var byName) ? byName
+        : itemsById.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(nameOrId, out var byId) ? byId
+        : null;
 
     /// <summary>Normalises any URL form of an item to "ui://name/name"; unknown items are returned unchanged.</summary>
     public static string NormalizeUrl(string url) => GetItemByUrl(url)?.Url ?? url;

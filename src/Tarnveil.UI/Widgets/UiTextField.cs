@@ -172,7 +172,16 @@ public class UiTextField : UiObject
             return string.Empty;
         }
 
-        return value.IsNormalized(NormalizationForm.FormC) ? value : value.Normalize(NormalizationForm.FormC);
+        // Below U+0300 every character is already composed; the full check allocates, so it is skipped there.
+        foreach (var c in value)
+        {
+            if (c >= '\u0300')
+            {
+                return value.IsNormalized(NormalizationForm.FormC) ? value : value.Normalize(NormalizationForm.FormC);
+            }
+        }
+
+        return value;
     }
 
     /// <summary>Forces the text to be laid out again (after fonts or referenced packages changed).</summary>
