@@ -116,6 +116,8 @@ internal sealed class PbSchema
 
     public readonly Dictionary<string, PbType> Types = new(StringComparer.Ordinal);
     public readonly Dictionary<string, PbEnum> Enums = new(StringComparer.Ordinal);
+    private string? lastName;
+    private PbType? lastType;
 
     /// <summary>Adds the types of a binary descriptor set; returns an error text when it does not parse.</summary>
     public string? Load(ReadOnlySpan<byte> bytes)
@@ -149,7 +151,12 @@ internal sealed class PbSchema
         return null;
     }
 
-    public void Clear() { Types.Clear(); Enums.Clear(); }
+    public void Clear()
+    {
+        Types.Clear();
+        Enums.Clear();
+        lastType = null;
+    }
 
     public void Remove(string name)
     {
@@ -161,6 +168,7 @@ internal sealed class PbSchema
 
     private void ResolveAll()
     {
+        lastType = null;
         foreach (var type in Types.Values)
         {
             type.Resolved = false;
@@ -172,7 +180,20 @@ internal sealed class PbSchema
 
     public PbType? Type(string name)
     {
-        return Types.GetValueOrDefault(FullName(name));
+        // Scripts name the same few types over and over, usually through the same string.
+        if (lastType != null && (ReferenceEquals(name, lastName) || string.Equals(name, lastName, StringComparison.Ordinal)))
+        {
+            return lastType;
+        }
+
+        var type = Types.GetValueOrDefault(FullName(name));
+        if (type != null)
+        {
+            lastName = name;
+            lastType = type;
+        }
+
+        return type;
     }
 
     public PbEnum? Enum(string name) => Enums.GetValueOrDefault(FullName(name));
