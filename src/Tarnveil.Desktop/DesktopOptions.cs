@@ -82,6 +82,12 @@ public sealed class DesktopOptions
 
     public int GamePort { get; private set; }
 
+    /// <summary>A scripted player plays the demo through its input; the exit code says whether every step happened.</summary>
+    public bool Journey { get; private set; }
+
+    /// <summary>Folder of the journey's pictures in a window: one per step and a contact sheet (default: journey/ in the data folder).</summary>
+    public string? JourneyShots { get; private set; }
+
     /// <summary>Log channels shown on the console (null: all of them).</summary>
     public IReadOnlySet<string>? LogChannels { get; private set; }
 
@@ -120,6 +126,11 @@ public sealed class DesktopOptions
           --input-after TEXT     count the first --input frames from the first log line containing TEXT
           --clipboard TEXT       copy TEXT through the platform side, read the clipboard back, print it
           --crash main|worker    fail on purpose on that thread once crash reporting is set up
+          --journey              a scripted player logs in, talks to the guard, goes to the field,
+                                 fights a bot, chats, sends a voice message, switches the music
+                                 off and opens the log console; exit 0 only if every step happened
+          --journey-shots DIR    where a windowed journey writes a picture per step and a contact
+                                 sheet of them (default: journey/ in the data folder)
           --log CHANNELS         show only these log channels on the console, comma-separated
                                  (engine, render, sound, assets, input, nav, physics, net, update,
                                  scripts, ui, world, effects, platform, shell)
@@ -231,6 +242,19 @@ public sealed class DesktopOptions
                     break;
                 case "--force":
                     o.Force = true;
+                    break;
+                case "--journey":
+                    o.Journey = true;
+                    break;
+                case "--journey-shots":
+                    o.JourneyShots = Next();
+                    if (string.IsNullOrWhiteSpace(o.JourneyShots))
+                    {
+                        error = "--journey-shots needs a folder";
+                        return null;
+                    }
+
+                    o.Journey = true;
                     break;
                 case "--dev":
                     o.Dev = true;
@@ -376,6 +400,12 @@ public sealed class DesktopOptions
         if (o.RecordFile is not null && o.ReplayFile is not null)
         {
             error = "--record and --replay cannot be used together";
+            return null;
+        }
+
+        if (o.Journey && o.ReplayFile is not null)
+        {
+            error = "--journey and --replay cannot be used together";
             return null;
         }
 

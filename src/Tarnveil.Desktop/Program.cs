@@ -113,19 +113,21 @@ public static class Program
         using var gui = new GuiLayerDriver(pipeline, fonts, new NullUiRenderer());
         UseMicrophone(options, windowed: false);
         StartContent(options, fonts);
+        using var journey = JourneyRun.Create(options, windowed: false);
         var stats = new FrameStatistics();
         var clipboard = new ClipboardDrill(options.ClipboardText);
-        var frames = options.Frames > 0 ? options.Frames : 60;
+        var frames = options.Frames > 0 ? options.Frames : journey.Active ? int.MaxValue : 60;
 
         // Paced like a window at 30 frames a second, so downloads and the socket get real time to answer.
         var pacer = new FramePacer(host.Clock);
         host.Clock.TargetFrameRate = 30;
-        while ((session.Replaying || stats.Frames < frames) && !Application.IsQuitting && session.BeforeFrame())
+        while ((session.Replaying || stats.Frames < frames) && !journey.Finished && !Application.IsQuitting && session.BeforeFrame())
         {
             host.RunFrame();
             stats.FrameDone();
             CrashDrill.Tick(options.Crash);
             clipboard.Tick();
+            journey.Tick();
             if (!session.Replaying)
             {
                 pacer.Wait();
@@ -133,7 +135,7 @@ public static class Program
         }
 
         session.End();
-        return Finish(stats, pipeline);
+        return journey.Finish(Finish(stats, pipeline));
     }
 
     private const double FixedStep = 1.0 / 30;
@@ -172,6 +174,8 @@ public static class Program
             DataFolderCheck.ShowProblem(dataProblem);
         }
 
+        using var journey = JourneyRun.Create(options, windowed: true);
+        pipeline.BeforePresent.Add(journey.BeforePresent);
         var stats = new FrameStatistics();
         var clipboard = new ClipboardDrill(options.ClipboardText);
         var pacer = new FramePacer(host.Clock);
@@ -200,7 +204,7 @@ public static class Program
             });
         }
 
-        while (!backend.CloseRequested && !Application.IsQuitting && (session.Replaying || options.Frames == 0 || stats.Frames < options.Frames))
+        while (!backend.CloseRequested && !Application.IsQuitting && !journey.Finished && (session.Replaying || options.Frames == 0 || stats.Frames < options.Frames))
         {
             backend.PumpWindowState();
             if (!session.BeforeFrame())
@@ -213,6 +217,7 @@ public static class Program
             stats.FrameDone();
             CrashDrill.Tick(options.Crash);
             clipboard.Tick();
+            journey.Tick();
             if (!session.Replaying)
             {
                 pacer.Wait();
@@ -226,7 +231,7 @@ public static class Program
             Application.Quit(DataFolderCheck.FailedExitCode);
         }
 
-        return Finish(stats, pipeline);
+        return journey.Finish(Finish(stats, pipeline));
     }
 
     // Ending a run quits like a quit request, so quit handlers and settings saving run while every manager still exists.
@@ -255,6 +260,13 @@ public static class Program
 
     private static void UseMicrophone(DesktopOptions options, bool windowed)
     {
+        // The journey's player speaks with the generated voice, whatever the machine's microphones.
+        if (options.Journey && options.MicrophoneFile is null && options.MicrophoneFallback is { } voice)
+        {
+            AudioCapture.Devices = new WavCaptureDevices(voice);
+            return;
+        }
+
         if (ChooseMicrophone(options, windowed, OpenAlCaptureDevices.Create) is { } devices)
         {
             AudioCapture.Devices = devices;

@@ -14,6 +14,9 @@ DemoActors.corners = 0      -- corners reported for the player
 DemoActors.stops = 0        -- walks of the player that ended
 
 DemoActors.NameHeight = 2.3      -- head bars float this far above an actor's feet
+DemoActors.health = {}           -- actor id -> the health bar over its head
+DemoActors.heads = {}            -- actor id -> its HeadBarCtrl
+DemoActors.SyncSeconds = 0.2     -- how often the player's position goes to the server
 
 -- A head bar over the actor: its name and a health bar (health from the server, when it says).
 local function addHeadBar(o, name, hp, maxHp)
@@ -30,7 +33,7 @@ local function addHeadBar(o, name, hp, maxHp)
     local health = view:AsComponent():GetChild("hp"):AsProgressBar()
     health.Max = (maxHp ~= nil and maxHp > 0) and maxHp or 100
     health.Value = hp or health.Max
-    return bar
+    return bar, health
 end
 
 local function spawn(name, id, at, isSelf, hp, maxHp)
@@ -45,7 +48,8 @@ local function spawn(name, id, at, isSelf, hp, maxHp)
     o.Transform.Position = at
     -- Standing on the mesh from the start, so the joystick can steer before any walk.
     o:GetComponent("NavAgent").Enabled = true
-    addHeadBar(o, name, hp, maxHp)
+    local bar, health = addHeadBar(o, name, hp, maxHp)
+    DemoActors.heads[id], DemoActors.health[id] = bar, health
     local ctrl = o:GetComponent("MoveCtrl")
     ctrl.objId = id
     ctrl.isSelf = isSelf
@@ -56,11 +60,20 @@ end
 -- A level is in: the player's figure stands at the level's spawn, every known bot where the server has it.
 function DemoActors.OnLevel(level)
     DemoActors.bots = {}
+    DemoActors.health, DemoActors.heads = {}, {}
     local at = DemoActors.Spawn[level] or Vector3.zero
-    DemoActors.player = spawn(Network.PlayerName, Network.playerId, at, true)
+    local me = Network.actors[Network.playerId]
+    DemoActors.player = spawn(Network.PlayerName, Network.playerId, at, true, me and me.hp, me and me.maxHp)
     for id, actor in pairs(Network.actors) do
         DemoActors.OnJoined(actor)
     end
+    local guard = SceneObject.Find(DemoActors.Npc.name)
+    if guard ~= nil then
+        local bar, health = addHeadBar(guard, DemoActors.Npc.title)
+        health.Visible = false
+    end
+    DemoActors.SendPosition(true)
+    StartCoroutine(DemoActors.SyncLoop, DemoActors.player)
     Log.Info(string.format("[actor] %s stands at %.1f,%.1f in %s", Network.PlayerName, at.x, at.z, level))
 end
 
@@ -101,14 +114,75 @@ function DemoActors.Steer(angle)
     end
 end
 
--- A tapped actor becomes the selection.
+-- The guard at the town gate: not a server actor, it talks when tapped (id -1 in the level's data).
+DemoActors.Npc = { id = -1, name = "Guard", title = "Lính gác Bram" }
+
+-- A tapped actor becomes the selection: a bot or player is attacked, the guard talks.
 function DemoActors.Select(id)
+    if id == DemoActors.Npc.id then
+        require("Logic.DemoNpc").Talk()
+        return
+    end
     local actor = Network.actors[id]
     if actor == nil or DemoActors.bots[id] == nil then
+        Log.Info("[actor] tap on " .. tostring(id) .. " ignored")
         return
     end
     DemoActors.selected = id
     Log.Info(string.format("[actor] selected %s (%d)", actor.name, id))
+    require("Logic.DemoFight").Engage(id)
+end
+
+-- The living bot nearest to the player, or nil.
+function DemoActors.Nearest()
+    local me = DemoActors.player
+    if me == nil then
+        return nil
+    end
+    local p = me.Transform.Position
+    local best, bestD = nil, nil
+    for id, ctrl in pairs(DemoActors.bots) do
+        local actor = Network.actors[id]
+        if actor ~= nil and (actor.hp or 1) > 0 and EngineObject.IsAlive(ctrl) then
+            local q = ctrl.Transform.Position
+            local d = (q.x - p.x) ^ 2 + (q.z - p.z) ^ 2
+            if bestD == nil or d < bestD then
+                best, bestD = id, d
+            end
+        end
+    end
+    return best
+end
+
+-- The scene object of an actor by server id (the player's own too), or nil.
+function DemoActors.ObjectOf(id)
+    local ctrl = id == Network.playerId and DemoActors.player or DemoActors.bots[id]
+    if ctrl == nil or not EngineObject.IsAlive(ctrl) then
+        return nil
+    end
+    return ctrl.SceneObject
+end
+
+local lastSent = nil
+
+-- Tells the server where the player stands when it has moved (or always, when `force`).
+function DemoActors.SendPosition(force)
+    local ctrl = DemoActors.player
+    if ctrl == nil or Network.state ~= "world" then
+        return
+    end
+    local p = ctrl.Transform.Position
+    if force or lastSent == nil or math.abs(p.x - lastSent.x) + math.abs(p.z - lastSent.z) > 0.05 then
+        lastSent = p
+        Network.Send("Move", { x = p.x, z = p.z })
+    end
+end
+
+function DemoActors.SyncLoop(ctrl)
+    while DemoActors.player == ctrl and ctrl ~= nil do
+        WaitForSeconds(DemoActors.SyncSeconds)
+        DemoActors.SendPosition(false)
+    end
 end
 
 -- Walks the player to (x, z); false when no path leads there.
@@ -120,6 +194,19 @@ function DemoActors.WalkTo(x, z)
     local ok = ctrl:MoveTo(Vector3(x, 0, z), ctrl.Transform.Position, 0.05)
     Log.Info(string.format("[move] %s walks to %.1f,%.1f%s", Network.PlayerName, x, z, ok and "" or ": no way there"))
     return ok
+end
+
+-- The network scripts tell the actors about the fight.
+function DemoActors.OnDamage(msg)
+    require("Logic.DemoFight").OnDamage(msg)
+end
+
+function DemoActors.OnDeath(msg)
+    require("Logic.DemoFight").OnDeath(msg)
+end
+
+function DemoActors.OnRespawn(msg)
+    require("Logic.DemoFight").OnRespawn(msg)
 end
 
 ActorMoveProxy = ActorMoveProxy or {}

@@ -47,6 +47,90 @@ function DemoHud.Show()
     DemoHud.pad, DemoHud.stick = pad, stick
     require("Logic.DemoTools").Show()
     Log.Info("[hud] joystick and touch pad shown")
+    DemoHud.ShowPanel()
+end
+
+-- The HUD from the "Hud" package: portrait, name and health under the tool bar, the compass and
+-- the skill buttons at the bottom right.
+DemoHud.Places = { town = "Thị trấn", field = "Cánh đồng" }
+DemoHud.SkillCooldown = { attack = 1, skill1 = 3, skill2 = 6 }
+DemoHud.view = nil
+DemoHud.skillsUsed = 0
+
+function DemoHud.ShowPanel()
+    local root = UiRoot.Current
+    if UiPackage.GetByName("Hud") == nil and UiPackage.AddPackage("UI/Hud") == nil then
+        Log.Warning("[hud] no UI package Hud; the HUD is not shown")
+        return nil
+    end
+    local view = UiPackage.CreateObject("Hud", "Hud"):AsComponent()
+    view.Name = "hud"
+    root:AddChild(view)
+    DemoHud.view = view
+    view:GetChild("name"):AsTextField().Text = Network.PlayerName
+    local me = Network.actors[Network.playerId]
+    DemoHud.SetHealth(me and me.hp or 100, me and me.maxHp or 100)
+    DemoHud.SetPlace(require("Logic.DemoScene").current)
+    for name, seconds in pairs(DemoHud.SkillCooldown) do
+        local button = view:GetChild(name):AsButton()
+        button.OnClick:Add(function()
+            DemoHud.UseSkill(button, seconds)
+        end)
+    end
+    StartCoroutine(DemoHud.CompassLoop, view)
+    Log.Info("[hud] health, compass and skill buttons shown")
+    return view
+end
+
+function DemoHud.SetHealth(hp, maxHp)
+    if DemoHud.view == nil or DemoHud.view.IsDisposed then
+        return
+    end
+    local bar = DemoHud.view:GetChild("hp"):AsProgressBar()
+    if maxHp ~= nil then
+        bar.Max = maxHp
+    end
+    bar.Value = hp
+end
+
+function DemoHud.SetPlace(level)
+    if DemoHud.view ~= nil and not DemoHud.view.IsDisposed then
+        DemoHud.view:GetChild("place"):AsTextField().Text = DemoHud.Places[level] or ""
+    end
+end
+
+-- A skill strikes the selected enemy, else the nearest one; the button rests while it cools down.
+function DemoHud.UseSkill(button, seconds)
+    local fight = require("Logic.DemoFight")
+    local target = fight.target or DemoActors.selected
+    if target == nil or Network.actors[target] == nil or (Network.actors[target].hp or 0) <= 0 then
+        target = DemoActors.Nearest()
+    end
+    if target == nil then
+        require("Logic.DemoChat").System("Không có mục tiêu nào gần đây.")
+        return
+    end
+    DemoHud.skillsUsed = DemoHud.skillsUsed + 1
+    DemoActors.Select(target)
+    button.Enabled = false
+    StartCoroutine(function()
+        WaitForSeconds(seconds)
+        if not button.IsDisposed then
+            button.Enabled = true
+        end
+    end)
+end
+
+-- The compass needle points north (the +z of the world) as the camera turns.
+function DemoHud.CompassLoop(view)
+    local needle = view:GetChild("compass")
+    while not view.IsDisposed do
+        local rig = MainCamera.inst
+        if rig ~= nil then
+            needle.Rotation = rig.Transform.EulerAngles.y
+        end
+        WaitForSeconds(0.1)
+    end
 end
 
 return DemoHud

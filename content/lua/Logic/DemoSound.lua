@@ -11,8 +11,11 @@ local function manager()
     return LuaHelper.GetSoundManager()
 end
 
+DemoSound.current = nil   -- the music the level asked for
+
 -- Starts (or keeps) the level's music; with the music switch off the source is stopped instead.
 function DemoSound.PlayMusic(path)
+    DemoSound.current = path
     local sound = manager()
     if sound == nil then
         Log.Warning("[sound] no sound manager; music " .. path .. " not played")

@@ -81,6 +81,7 @@ function DemoTools.OpenSettings()
     count.onChange:Add(function(context)
         StoredSettings.SetInt(DemoTools.PotionKey, context.Data)
     end)
+    require("Logic.DemoSettings").AddQualityRow(pane, 320)
     DemoTools.settings = win
     Log.Info("[tools] settings window open")
     return win

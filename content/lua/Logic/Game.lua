@@ -9,6 +9,7 @@ Game.LoadingTime = 1  -- seconds the loading scene shows at least
 
 function Game.OnInitOK()
     Log.Info("[boot] Game.OnInitOK: " .. AppConst.AppName .. " is ready (pkgId " .. AppConst.pkgId .. ", channel " .. AppConst.channel .. ")")
+    require("Logic.DemoSettings").Apply()
     require("Logic.DemoSound").PlayMusic(require("Logic.DemoSound").TownMusic)
     require("Logic.DemoLogin").Show(function(name)
         Network.PlayerName = name
@@ -35,10 +36,14 @@ function Game.OnEnterWorld(state)
 end
 
 -- Each level has its actors and its music; the town's music keeps playing without a restart.
+-- Each level's portal leads to the other one.
 function Game.OnLevel(level)
     require("Logic.DemoActors").OnLevel(level)
-    require("Logic.DemoHud").Show()
+    local hud = require("Logic.DemoHud")
+    hud.Show()
+    hud.SetPlace(level)
     require("Logic.DemoCamera").OnLevel(level)
+    require("Logic.DemoPortal").Watch(level)
     local sound = require("Logic.DemoSound")
     sound.PlayMusic(level == "field" and sound.FieldMusic or sound.TownMusic)
 end

@@ -48,7 +48,7 @@ public sealed class CombatTests : IAsyncDisposable
         var b = bryn.LoginAndEnter("Bryn").Int("playerId");
         Settle(alda);
 
-        var hp = 100;
+        var hp = GameWorld.PlayerMaxHp;
         var hit = Attack(alda, b);
         Assert.Equal((a, b), (hit.Int("attackerId"), hit.Int("targetId")));
         Assert.InRange(hit.Int("amount"), GameWorld.MinDamage, GameWorld.MaxDamage);
@@ -81,7 +81,7 @@ public sealed class CombatTests : IAsyncDisposable
 
         server.Tick(1);
         var back = bryn.ReceiveUntil("Respawn");
-        Assert.Equal((b, 0f, 0f, 100), (back.Int("id"), back.Float("x"), back.Float("z"), back.Int("hp")));
+        Assert.Equal((b, 0f, 0f, GameWorld.PlayerMaxHp), (back.Int("id"), back.Float("x"), back.Float("z"), back.Int("hp")));
     }
 
     [Fact]

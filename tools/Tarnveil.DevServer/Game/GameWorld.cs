@@ -21,6 +21,9 @@ public sealed class GameWorld
 
     public const int MaxDamage = 16;
 
+    /// <summary>Players outlast a bot or two: a fair duel with one bot is won by whoever strikes first.</summary>
+    public const int PlayerMaxHp = 200;
+
     private static readonly string[] BotNames = ["Wren", "Tamsin", "Odric", "Maelis", "Corvin", "Isolde"];
 
     private static readonly string[] BotLines =
@@ -117,7 +120,7 @@ public sealed class GameWorld
         {
             if (!actors.TryGetValue(playerId, out var player))
             {
-                player = new WorldActor { Id = playerId, Name = name, Kind = WorldActor.PlayerKind, AttackReadyAt = now };
+                player = new WorldActor { Id = playerId, Name = name, Kind = WorldActor.PlayerKind, AttackReadyAt = now, Hp = PlayerMaxHp, MaxHp = PlayerMaxHp };
                 actors.Add(playerId, player);
                 var joined = new DemoMessage("ActorJoined");
                 foreach (var (k, v) in player.Describe())
