@@ -71,6 +71,33 @@ public class LightingTests
     }
 
     [Fact]
+    public void ABlobShadowIsASoftDiscUnderItsObjectOutsideTheShadowMap()
+    {
+        using var scope = new DeviceScope();
+        Camera("Cam");
+        var sun = AddLight("Sun", LightType.Directional, -1, Color.White);
+        sun.Shadows = true;
+        var mount = new SceneObject("Mount");
+        mount.Transform.Position = new Vector3(2, 0, 3);
+        var blob = mount.AddComponent<BlobShadow>();
+        blob.Radius = 1.5f;
+        blob.Darkness = 0.4f;
+        var other = new SceneObject("Other").AddComponent<BlobShadow>();
+        other.Darkness = 0.9f;
+
+        scope.Host.Step();
+
+        var draws = scope.Device.Commands.Where(c => c.Mesh?.Name == "BlobShadow").ToArray();
+        Assert.Equal(2, draws.Length);
+        Assert.All(draws, d => Assert.Null(d.Target));
+        var mine = draws.Single(d => d.Model.Translation.X == 2);
+        Assert.Equal(new Vector3(2, 0.03f, 3), mine.Model.Translation);
+        Assert.Equal(1.5f, Vector3.Transform(Vector3.UnitX, mine.Model).X - 2, 4);
+        Assert.Equal((MaterialBlend.Alpha, 0.4f), (mine.Material!.Blend, mine.Material.Color.A));
+        Assert.Equal(0.9f, draws.Single(d => d.Model.Translation.X == 0).Material!.Color.A);
+    }
+
+    [Fact]
     public void FogAmbientAndLightmapsComeFromTheActiveScene()
     {
         using var scope = new DeviceScope();
