@@ -5,7 +5,12 @@ using Tarnveil.Backend.Raylib;
 using Tarnveil.Engine;
 
 // Renders the screen effects through the real backend and prints one "name value..." line per check.
-// Usage: Tarnveil.EffectsProbe SHADER_FOLDER|--no-shaders
+// Usage: Tarnveil.EffectsProbe SHADER_FOLDER|--no-shaders, or --fight OUT.png UI_FOLDER for a frame of a fight.
+if (args is ["--fight", var shot, var uiFolder])
+{
+    return FightShot.Run(shot, uiFolder);
+}
+
 const int Size = 128;
 var shaderFolder = args.Length > 0 ? args[0] : "--no-shaders";
 using var backend = RaylibBackend.Start(Size, Size, "effects probe");

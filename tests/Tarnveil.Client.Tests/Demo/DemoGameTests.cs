@@ -149,6 +149,15 @@ public sealed class DemoGameTests : IClassFixture<DemoContentFixture>, IDisposab
         Assert.Equal(Convert.ToDouble(bot.GetComponent<MoveCtrl>()!.objId), Convert.ToDouble(rig.Module("Logic.DemoActors", "selected")));
         Assert.True(rig.Log.Contains(LogLevel.Info, $"[actor] selected {bot.Name}"));
         Assert.NotNull(bot.GetComponent<HeadBarCtrl>()!.ui);
+
+        // A tap on the ground walks the player there.
+        var ground = player.Transform.Position + new Vector3(0, 0, -3);
+        var onScreen = MainCamera.camera!.WorldToScreenPoint(ground);
+        rig.Device.TouchDown(4, new Vector2(onScreen.X, onScreen.Y));
+        rig.Host.Step(2, DemoRig.FrameTime);
+        rig.Device.TouchUp(4);
+        rig.Host.Step(2, DemoRig.FrameTime);
+        Assert.True(rig.Log.Contains(LogLevel.Info, $"[move] Alda walks to {ground.X:0.0},{ground.Z:0.0}"), string.Join(" / ", rig.Log.Entries.TakeLast(5).Select(e => e.Message)));
         Assert.Empty(rig.Log.Errors);
     }
 

@@ -133,6 +133,31 @@ public sealed class EmitManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_ten_paths_have_their_lengths_offsets_and_landmark_keyframes()
+    {
+        var paths = new[]
+        {
+            EmitComponent.orbit1, EmitComponent.orbit2, EmitComponent.orbit3, EmitComponent.orbit4, EmitComponent.orbit5,
+            EmitComponent.orbit6, EmitComponent.orbit7, EmitComponent.orbit8, EmitComponent.orbit9, EmitComponent.orbit10,
+        };
+        Assert.Equal([29, 25, 24, 34, 24, 30, 24, 24, 24, 24], paths.Select(p => p.Count));
+        Assert.Equal(
+            [2f, 2f, 2f, 1f, 1f, 0f, 2f, 2f, 2f, 2f],
+            [EmitComponent.offset_orbit1, EmitComponent.offset_orbit2, EmitComponent.offset_orbit3, EmitComponent.offset_orbit4, EmitComponent.offset_orbit5,
+             EmitComponent.offset_orbit6, EmitComponent.offset_orbit7, EmitComponent.offset_orbit8, EmitComponent.offset_orbit9, EmitComponent.offset_orbit10]);
+        Assert.Equal(0.033333335f, EmitComponent.frameTime);
+
+        static string Key(EmitPathNode n) => FormattableString.Invariant($"{n.xy.X:0.##},{n.xy.Y:0.##} {n.scaleX:0.####} {n.alpha:0.##}");
+        Assert.Equal("11.05,-16.95 0.6537 1", Key(EmitComponent.orbit1[4]));
+        Assert.Equal("144,11 0.4983 0.13", Key(EmitComponent.orbit1[^1]));
+        Assert.Equal(["0,0 0.9 1", "0,-4 1 1", "0,-8 1 0.9", "0,-68 1 0.15", "0,-70 1 0.1"], new[] { 6, 7, 8, 23, 24 }.Select(i => Key(EmitComponent.orbit2[i])));
+        Assert.Equal(["0,0 0.7 1", "0,-48 0.7 0.4"], new[] { 21, 33 }.Select(i => Key(EmitComponent.orbit4[i])));
+        Assert.Equal(["0,15 0.5 1", "0,18 0.5 0.95", "0,69 0.5 0.1"], new[] { 5, 6, 23 }.Select(i => Key(EmitComponent.orbit5[i])));
+        Assert.Equal(["0,-48 1 1", "0,-50 1 0.9", "0,-58 1 0.1"], new[] { 24, 25, 29 }.Select(i => Key(EmitComponent.orbit6[i])));
+        Assert.Equal("88,-104 1 1", Key(EmitComponent.orbit10[^1]));
+    }
+
+    [Fact]
     public void Scripts_emit_through_the_shared_manager()
     {
         using var scripts = new Tarnveil.Scripting.ScriptHost();

@@ -45,6 +45,8 @@ public sealed class MainUiTests : IDisposable
         // Set up by the entry component: packages from the built-in resources, the loader class, the design size.
         Assert.All(["buildin", "Emoji", "EmitNumbers", "Chat"], p => Assert.NotNull(UiPackage.GetByName(p)));
         Assert.IsType<MyGLoader>(UiObjectFactory.NewLoader());
+        Assert.IsType<JoystickExtension>(UiPackage.CreateObject("buildin", "Joystick"));
+        Assert.IsType<TouchPadExtension>(UiPackage.CreateObject("buildin", "TouchPadPanel"));
         Assert.Equal((1280, 720), (ui.Root.DesignWidth, ui.Root.DesignHeight));
         Assert.Equal(Main.DefaultFonts, UiConfig.DefaultFont);
 

@@ -58,6 +58,21 @@ public sealed class PbTests : IDisposable
             Assert.Equal(message, Everything.Parser.ParseFrom(Hex(result[2])));
             Assert.Equal(message, Everything.Parser.ParseFrom(Hex(result[3])));
         }
+
+        // Older-style messages: only what was set comes back, declared defaults stay out of the table.
+        for (var seed = 0; seed < 100; seed++)
+        {
+            var legacy = new RandomMessages(seed).Make<Legacy>();
+            host.SetGlobal("wire", legacy.ToByteArray());
+            var result = Run($"""
+                local want = {RandomMessages.ToLua(legacy)}
+                local got = pb.decode("tarnveil.test.Legacy", wire)
+                local same, where = deepEqual(got, want)
+                return same, where, pb.tohex(pb.encode("tarnveil.test.Legacy", got))
+                """);
+            Assert.True(result[0] is true, $"seed {seed}: {result[1]}");
+            Assert.Equal(legacy, Legacy.Parser.ParseFrom(Hex(result[2])));
+        }
     }
 
     [Fact]
