@@ -67,7 +67,11 @@ function DemoFight.Engage(id)
     end
 end
 
+-- Gives up the fight; the player stops where he is.
 function DemoFight.Stop()
+    if DemoFight.target ~= nil and DemoActors.player ~= nil then
+        DemoActors.player:StopMove()
+    end
     DemoFight.target = nil
 end
 

@@ -33,6 +33,7 @@ function DemoHud.Show()
     root:AddChildAt(pad, math.min(1, root.NumChildren))
     pad.onHitTerrain:Add(function(context)
         local p = context.Data
+        require("Logic.DemoFight").Stop()
         DemoActors.WalkTo(p.x, p.z)
     end)
     pad.onHitObj:Add(function(context) DemoActors.Select(context.Data) end)

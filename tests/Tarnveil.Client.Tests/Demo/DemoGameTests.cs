@@ -150,6 +150,10 @@ public sealed class DemoGameTests : IClassFixture<DemoContentFixture>, IDisposab
         Assert.True(rig.Log.Contains(LogLevel.Info, $"[actor] selected {bot.Name}"));
         Assert.NotNull(bot.GetComponent<HeadBarCtrl>()!.ui);
 
+        // The tap on the bot started a chase; the player gives it up and stands, so the camera holds still.
+        rig.Scripts!.DoString("require('Logic.DemoFight').Stop()");
+        rig.Host.Step(3, DemoRig.FrameTime);
+
         // A tap on the ground walks the player there.
         var ground = player.Transform.Position + new Vector3(0, 0, -3);
         var onScreen = MainCamera.camera!.WorldToScreenPoint(ground);
