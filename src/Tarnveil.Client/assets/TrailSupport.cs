@@ -44,6 +44,14 @@ public static class TrailSupport
         }
     }
 
+    /// <summary>Forgets a provider set by hand: the engine's trail renderer is looked up again.</summary>
+    public static void Reset()
+    {
+        resolved = false;
+        trailType = null;
+        clear = null;
+    }
+
     /// <summary>The trail renderer on the object itself, or null.</summary>
     public static Component? FindOn(SceneObject go) => TrailType is { } t ? go.GetComponent(t) : null;
 

@@ -13,8 +13,7 @@ public sealed class ResetTrailRendererTests : HostFixture
 
     public override void Dispose()
     {
-        TrailSupport.TrailType = null;
-        TrailSupport.Clear = null;
+        TrailSupport.Reset();
         base.Dispose();
     }
 
