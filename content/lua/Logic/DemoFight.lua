@@ -12,7 +12,8 @@ DemoFight.RiseSeconds = 0.9      -- a floating number rises and fades this long
 DemoFight.RisePixels = 70
 DemoFight.SlideDistance = 4      -- the dead slide this far away from their killer
 DemoFight.SlideSeconds = 0.8
-DemoFight.Spark = { bundle = "effect/hitspark", asset = "HitSpark", bone = "Chest", seconds = 0.5 }
+DemoFight.Spark = { bundle = "effect/hitspark", asset = "HitSpark", pool = "hitspark", bone = "Chest", seconds = 0.5 }
+DemoFight.Fonts = { hurt = "ui://EmitNumbers/hurt", hit = "ui://EmitNumbers/crit" }
 DemoFight.Shake = { seconds = 0.25, struck = 0.35, striking = 0.15 }
 
 DemoFight.target = nil    -- the actor being fought
@@ -38,21 +39,6 @@ end
 local function nameOf(id)
     local actor = Network.actors[id]
     return actor and actor.name or tostring(id)
-end
-
--- A bone under `t` by name, searched depth first.
-local function findBone(t, name)
-    for i = 0, t.ChildCount - 1 do
-        local child = t:GetChild(i)
-        if child.SceneObject.Name == name then
-            return child
-        end
-        local found = findBone(child, name)
-        if found ~= nil then
-            return found
-        end
-    end
-    return nil
 end
 
 -- Starts (or retargets) the chase of actor `id`.
@@ -127,11 +113,19 @@ function DemoFight.Chase()
     chasing = false
 end
 
--- A number rising from actor `id`'s head bar: red when the player is hurt, gold for the player's hits.
+-- A number rising over actor `id`: red when the player is hurt, gold for the player's hits. The
+-- shell's floating numbers carry it when they are there, else a text of the HUD package over the head bar.
 function DemoFight.Number(id, amount, hurt)
+    local o = DemoActors.ObjectOf(id)
+    local emit = EmitManager ~= nil and EmitManager.inst or nil
+    if o ~= nil and emit ~= nil then
+        emit:Emit(o.Transform, -amount, DemoFight.numbers % 10, hurt and DemoFight.Fonts.hurt or DemoFight.Fonts.hit, "")
+        DemoFight.numbers = DemoFight.numbers + 1
+        return true
+    end
     local head = DemoActors.heads[id]
     if head == nil or head.ui == nil then
-        return nil
+        return false
     end
     local n = UiPackage.CreateObject("Hud", hurt and "FloatHurt" or "FloatHit")
     n:AsComponent():GetChild("title"):AsTextField().Text = "-" .. tostring(amount)
@@ -143,26 +137,25 @@ function DemoFight.Number(id, amount, hurt)
     n:TweenFade(0, DemoFight.RiseSeconds):OnComplete(function()
         n:Dispose()
     end)
-    return n
+    return true
 end
 
--- The hit spark on the struck actor's chest, gone after a moment.
+-- The hit spark on the struck actor's chest bone, from a pool of them.
+local sparkPool = nil
+
 function DemoFight.HitSpark(o)
-    local resMgr = LuaHelper.GetResManager()
-    local prefab = resMgr and resMgr:LoadPrefab(DemoFight.Spark.bundle, DemoFight.Spark.asset)
-    if prefab == nil then
-        return nil
+    if sparkPool == nil then
+        local resMgr = LuaHelper.GetResManager()
+        local prefab = resMgr and resMgr:LoadPrefab(DemoFight.Spark.bundle, DemoFight.Spark.asset)
+        if prefab == nil then
+            return nil
+        end
+        sparkPool = PoolManager.AddPool(DemoFight.Spark.pool, prefab, 1, 8)
     end
-    local spark = EngineObject.Instantiate(prefab)
-    local bone = findBone(o.Transform, DemoFight.Spark.bone)
-    if bone ~= nil then
-        spark.Transform:SetParent(bone, false)
-        spark.Transform.LocalPosition = Vector3(0, 0, 0.2)
-    else
-        spark.Transform.Position = o.Transform.Position + Vector3(0, 1.3, 0)
+    local spark = ActorUtils.PlayEffectOnBone(o, DemoFight.Spark.bone, PoolManager.Get(DemoFight.Spark.pool, true), 1, 1, DemoFight.Spark.seconds, true)
+    if spark ~= nil then
+        DemoFight.sparks = DemoFight.sparks + 1
     end
-    DemoFight.sparks = DemoFight.sparks + 1
-    EngineObject.Destroy(spark, DemoFight.Spark.seconds)
     return spark
 end
 
@@ -222,7 +215,6 @@ function DemoFight.OnDeath(msg)
     if ctrl ~= nil then
         ctrl:StopMove()
     end
-    o:GetComponent("NavAgent").Enabled = false
     -- Away from the killer, along the ground.
     local p = o.Transform.Position
     local killer = DemoActors.ObjectOf(msg.killerId)
@@ -234,12 +226,7 @@ function DemoFight.OnDeath(msg)
         end
     end
     local to = Vector3(p.x + dx * DemoFight.SlideDistance, p.y, p.z + dz * DemoFight.SlideDistance)
-    local slide = TweenUtils.TweenVector3(p, to, DemoFight.SlideSeconds, function(v)
-        if EngineObject.IsAlive(o) then
-            o.Transform.Position = v
-        end
-    end)
-    TweenUtils.SetTarget(slide, o)
+    ActorUtils.DeadFly(o, to, DemoFight.SlideSeconds)
     DemoFight.slides = DemoFight.slides + 1
 end
 
@@ -252,6 +239,7 @@ function DemoFight.OnRespawn(msg)
     if o == nil then
         return
     end
+    ActorUtils.ClearDeadAnim(o)
     local animator = animatorOf(o)
     if animator ~= nil then
         animator:SetBool("IsDead", false)

@@ -252,7 +252,7 @@ public sealed class PlayerJourney : IDisposable
         }
 
         yield return Until(() => SawSince($"[fight] {PlayerName} hits "), "strike of the player");
-        foreach (var f in Shown(4))
+        foreach (var f in Shown(12))
         {
             yield return f;
         }
