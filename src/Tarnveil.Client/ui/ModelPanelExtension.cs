@@ -52,7 +52,7 @@ public class ModelPanelExtension : UiComponent
     }
 
     /// <summary>The object the models hang under.</summary>
-    public SceneObject? Root => wrapper?.WrapTarget;
+    public new SceneObject? Root => wrapper?.WrapTarget;
 
     protected override void OnConstruct()
     {

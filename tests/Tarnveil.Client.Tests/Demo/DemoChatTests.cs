@@ -121,7 +121,10 @@ public sealed class DemoChatTests : IClassFixture<DemoContentFixture>, IDisposab
         var relay = Wait(bryn, "VoiceRelay", m => m.Int("fromId") == me);
         Assert.Equal((0, brynId), (relay.Int("channel"), relay.Int("toId")));
         Assert.InRange(relay.Float("seconds"), 2.9f, 3.1f);
-        var heard = bryn.Http.GetByteArrayAsync(relay.String("url")).GetAwaiter().GetResult();
+        using var answer = bryn.Http.Send(new HttpRequestMessage(HttpMethod.Get, relay.String("url")));
+        using var body = new MemoryStream();
+        answer.EnsureSuccessStatusCode().Content.ReadAsStream().CopyTo(body);
+        var heard = body.ToArray();
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(heard, 0, 4));
         Assert.InRange(heard.Length, 44 + (2 * 23000), 44 + (2 * 25000));
         rig.RunUntil(() => ChatManager.GetChannel(100000 + brynId).Any(m => m.isAudio && m.fromMe), "our voice message back");

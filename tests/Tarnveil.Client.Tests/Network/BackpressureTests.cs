@@ -68,7 +68,8 @@ public sealed class BackpressureTests : IDisposable
             frameMost = Math.Max(frameMost, (int)NetworkManager.framePeak);
             return sequence.Count >= total;
         }, "the whole flood");
-        Assert.True(sending.Wait(EventLog.Guard));
+        Assert.True(SpinWait.SpinUntil(() => sending.IsCompleted, EventLog.Guard), "the peer still writing");
+        Assert.Null(sending.Exception);
         Assert.Equal(Enumerable.Range(0, total), sequence);
         Assert.InRange(frameMost, 1, allowed);
     }

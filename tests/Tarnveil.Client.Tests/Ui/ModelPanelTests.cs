@@ -253,7 +253,7 @@ public sealed class ModelPanelTests : IDisposable
     public void Scripts_set_main_and_named_models_and_hear_the_drag()
     {
         _ = new SceneObject("GameManager");
-        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua)!;
         lua.Scripts!.DoString("""
             panel = UiPackage.CreateObject("buildin", "ModelPanel2")
             UiRoot.Current:AddChild(panel)

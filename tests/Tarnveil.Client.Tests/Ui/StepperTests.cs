@@ -30,7 +30,7 @@ public sealed class StepperTests : IDisposable
     public StepperTests()
     {
         _ = new SceneObject("GameManager");
-        lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua)!;
         Assert.NotNull(UiPackage.AddPackage("UI/Steps", Encoding.UTF8.GetBytes(PackageJson)));
         Scripts.DoString("""
             UiPackage.RegisterItemClass("ui://Steps/Stepper", "StepNumberExtension")

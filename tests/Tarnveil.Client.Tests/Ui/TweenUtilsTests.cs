@@ -12,7 +12,7 @@ public sealed class TweenUtilsTests : IDisposable
     public TweenUtilsTests()
     {
         _ = new SceneObject("GameManager");
-        lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua)!;
         MainCamera.Reset();
     }
 

@@ -16,7 +16,7 @@ internal sealed class PbException(string message) : Exception(message);
 /// object stands in for the message at every level and keeps a stack of the tables being filled, so a
 /// decode allocates only the resulting tables and strings.
 /// </summary>
-internal sealed class PbCodec(PbSchema schema, PbOptions options) : IBufferMessage
+internal sealed class PbCodec(PbOptions options) : IBufferMessage
 {
     private const int MaxDepth = 128;
 

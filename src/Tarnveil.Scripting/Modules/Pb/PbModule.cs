@@ -14,7 +14,7 @@ internal sealed class PbModule
     private readonly PbOptions options = new();
     private readonly PbCodec codec;
 
-    private PbModule() => codec = new PbCodec(schema, options);
+    private PbModule() => codec = new PbCodec(options);
 
     public static void Install(ScriptHost host)
     {
