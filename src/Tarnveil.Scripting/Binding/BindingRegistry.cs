@@ -177,15 +177,15 @@ internal sealed class BindingRegistry
         if (value is IKeepsScriptBox keeper)
         {
             // Kept with the object for this host; an object handed to a second host uses the table there.
-            if (keeper.ScriptBox is KeptBox kept && ReferenceEquals(kept.Registry, this))
+            if (keeper.ScriptBox is ObjectBox kept && ReferenceEquals(kept.Owner, this))
             {
-                return LuaValue.FromUserData(kept.Box);
+                return LuaValue.FromUserData(kept);
             }
 
             if (keeper.ScriptBox is null)
             {
-                var made = new ObjectBox(value, ForRuntimeType(value.GetType()));
-                keeper.ScriptBox = new KeptBox(this, made);
+                var made = new ObjectBox(value, ForRuntimeType(value.GetType())) { Owner = this };
+                keeper.ScriptBox = made;
                 return LuaValue.FromUserData(made);
             }
         }
@@ -554,5 +554,4 @@ internal sealed class BindingRegistry
         return false;
     }
 
-    private sealed record KeptBox(BindingRegistry Registry, ObjectBox Box);
 }

@@ -11,6 +11,9 @@ internal sealed class ObjectBox : ScriptBox
 
     public object Target { get; }
 
+    /// <summary>The registry that made it, for boxes an object keeps itself (<see cref="IKeepsScriptBox"/>).</summary>
+    public BindingRegistry? Owner { get; init; }
+
     public override object? BoxedValue => Target;
 
     public override bool SameAs(ScriptBox other) => other is ObjectBox box && (ReferenceEquals(box.Target, Target) || Target.Equals(box.Target));
