@@ -243,6 +243,16 @@ public sealed class ActorUtilsTests : HostFixture
         Assert.False(actor.GetComponent<HorseCtrl>()!.Enabled);
         Assert.Equal(seated, model.Transform.Position);
         ActorUtils.SetHorse(Node("walker"), true);
+
+        // A mount without a seat: it is taken as "Horse", but no rider is seated and the controller stops.
+        var rider = Node("rider");
+        var riderModel = Node("Model", rider);
+        var bareback = Node("pony");
+        ActorUtils.SetHorse(rider, bareback);
+        Step(2 * Dt);
+        Assert.Same(bareback.Transform, ActorUtils.FindChild(rider.Transform, "Horse", false));
+        Assert.False(rider.GetComponent<HorseCtrl>()!.Enabled);
+        Assert.Equal(Vector3.Zero, riderModel.Transform.LocalPosition);
     }
 
     [Fact]
