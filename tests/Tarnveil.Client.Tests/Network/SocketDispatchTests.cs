@@ -58,6 +58,36 @@ public sealed class SocketDispatchTests : IDisposable
         Assert.False(manager.IsConnected());
     }
 
+    [Fact]
+    public void Buffers_of_received_frames_are_reused_once_dispatched_and_others_never()
+    {
+        static ByteBuffer Received(int code, int value)
+        {
+            var frame = new byte[] { 0, 0, (byte)code, (byte)(code >> 8), (byte)value, (byte)(value >> 8), (byte)(value >> 16), (byte)(value >> 24) };
+            return ByteBuffer.ForPayload(frame, 2, frame.Length - 2);
+        }
+
+        var first = Received(4001, 7);
+        var own = Body(8);
+        NetworkManager.AddEvent(4001, first);
+        NetworkManager.AddEvent(4002, own);
+        shell.Host.Step();
+        Assert.True(first.IsClosed && own.IsClosed);
+        Assert.Equal(0, first.Remaining);
+
+        // The next frame gets the dispatched link buffer back, with its own bytes only.
+        var second = Received(4003, 9);
+        var third = Received(4004, 10);
+        Assert.Same(first, second);
+        Assert.NotSame(own, third);
+        Assert.NotSame(second, third);
+        NetworkManager.AddEvent(4003, second);
+        NetworkManager.AddEvent(4004, third);
+        shell.Host.Step();
+
+        Assert.Equal([(4001, 7), (4002, 8), (4003, 9), (4004, 10)], Heard);
+    }
+
     private static ByteBuffer Body(int value)
     {
         var buffer = new ByteBuffer();

@@ -20,6 +20,16 @@ public sealed class ByteBuffer : Tarnveil.Scripting.IKeepsScriptBox
     private int position;
     private bool closed;
 
+    // Buffers the link fills from received frames come back here once dispatched and closed, with
+    // their arrays, so a steady stream of messages allocates neither buffers nor payload copies
+    // (at most 256 kept, arrays up to 4 KB: a burst leaves no more than a megabyte behind).
+    private const int MaxPooled = 256;
+    private const int MaxPooledArray = 4096;
+    private static readonly Stack<ByteBuffer> Pool = new();
+    private bool pooled;
+    private bool inPool;
+    private byte[]? spare;
+
     /// <summary>An empty buffer for writing.</summary>
     public ByteBuffer()
     {
@@ -155,9 +165,60 @@ public sealed class ByteBuffer : Tarnveil.Scripting.IKeepsScriptBox
     public void Close()
     {
         closed = true;
+        if (pooled && data.Length > 0)
+        {
+            spare = data;
+        }
+
         data = [];
         length = 0;
         position = 0;
+    }
+
+    /// <summary>A buffer holding a received frame's payload (id included), reading after the id.</summary>
+    internal static ByteBuffer ForPayload(byte[] source, int offset, int size)
+    {
+        ByteBuffer? buffer = null;
+        lock (Pool)
+        {
+            if (Pool.TryPop(out buffer))
+            {
+                buffer.inPool = false;
+            }
+        }
+
+        buffer ??= new ByteBuffer { pooled = true };
+        var array = buffer.spare is { } kept && kept.Length >= size ? kept : new byte[Math.Max(size, 64)];
+        Buffer.BlockCopy(source, offset, array, 0, size);
+        buffer.spare = null;
+        buffer.data = array;
+        buffer.length = size;
+        buffer.position = Math.Min(2, size);
+        buffer.closed = false;
+        return buffer;
+    }
+
+    /// <summary>After dispatch: a closed buffer of the link goes back for the next frame (scripts must not keep it).</summary>
+    internal void Recycle()
+    {
+        if (!pooled || !closed)
+        {
+            return;
+        }
+
+        if (spare is { Length: > MaxPooledArray })
+        {
+            spare = null;
+        }
+
+        lock (Pool)
+        {
+            if (!inPool && Pool.Count < MaxPooled)
+            {
+                inPool = true;
+                Pool.Push(this);
+            }
+        }
     }
 
     /// <summary>Moves the read position (benchmarks re-read one buffer).</summary>

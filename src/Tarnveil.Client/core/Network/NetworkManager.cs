@@ -311,6 +311,7 @@ public class NetworkManager : Manager
 
                 processedCount++;
                 pair.Value.Close();
+                pair.Value.Recycle();
             }
         }
         finally

@@ -533,9 +533,7 @@ public sealed class SocketClient
             return;
         }
 
-        var payload = new byte[size];
-        Buffer.BlockCopy(source, offset, payload, 0, size);
-        var id = payload[0] | (payload[1] << 8);
-        received.Add(new KeyValuePair<int, ByteBuffer>(id, new ByteBuffer(payload, 2)));
+        var id = source[offset] | (source[offset + 1] << 8);
+        received.Add(new KeyValuePair<int, ByteBuffer>(id, ByteBuffer.ForPayload(source, offset, size)));
     }
 }
