@@ -75,7 +75,7 @@ function DemoHud.ShowPanel()
     for name, seconds in pairs(DemoHud.SkillCooldown) do
         local button = view:GetChild(name):AsButton()
         button.OnClick:Add(function()
-            DemoHud.UseSkill(button, seconds)
+            DemoHud.UseSkill(button, seconds, name)
         end)
     end
     StartCoroutine(DemoHud.CompassLoop, view)
@@ -101,7 +101,8 @@ function DemoHud.SetPlace(level)
 end
 
 -- A skill strikes the selected enemy, else the nearest one; the button rests while it cools down.
-function DemoHud.UseSkill(button, seconds)
+-- The fire skill ("skill2") also throws a homing fireball at the target.
+function DemoHud.UseSkill(button, seconds, name)
     local fight = require("Logic.DemoFight")
     local target = fight.target or DemoActors.selected
     if target == nil or Network.actors[target] == nil or (Network.actors[target].hp or 0) <= 0 then
@@ -113,6 +114,9 @@ function DemoHud.UseSkill(button, seconds)
     end
     DemoHud.skillsUsed = DemoHud.skillsUsed + 1
     DemoActors.Select(target)
+    if name == "skill2" then
+        require("Logic.DemoSkills").Fireball(target)
+    end
     button.Enabled = false
     StartCoroutine(function()
         WaitForSeconds(seconds)
