@@ -175,15 +175,38 @@ public sealed class ByteBuffer : Tarnveil.Scripting.IKeepsScriptBox
         position = 0;
     }
 
-    /// <summary>A buffer holding a received frame's payload (id included), reading after the id.</summary>
-    internal static ByteBuffer ForPayload(byte[] source, int offset, int size)
+    /// <summary>
+    /// A buffer holding a received frame's payload (id included), reading after the id. A reader
+    /// passes its own <paramref name="stash"/>: it refills from the returned buffers with one lock
+    /// when empty, so frames take no lock each.
+    /// </summary>
+    internal static ByteBuffer ForPayload(byte[] source, int offset, int size, Stack<ByteBuffer>? stash = null)
     {
         ByteBuffer? buffer = null;
-        lock (Pool)
+        if (stash is not null)
         {
-            if (Pool.TryPop(out buffer))
+            if (stash.Count == 0)
             {
-                buffer.inPool = false;
+                lock (Pool)
+                {
+                    while (Pool.TryPop(out var returned))
+                    {
+                        returned.inPool = false;
+                        stash.Push(returned);
+                    }
+                }
+            }
+
+            stash.TryPop(out buffer);
+        }
+        else
+        {
+            lock (Pool)
+            {
+                if (Pool.TryPop(out buffer))
+                {
+                    buffer.inPool = false;
+                }
             }
         }
 
@@ -198,25 +221,30 @@ public sealed class ByteBuffer : Tarnveil.Scripting.IKeepsScriptBox
         return buffer;
     }
 
-    /// <summary>After dispatch: a closed buffer of the link goes back for the next frame (scripts must not keep it).</summary>
-    internal void Recycle()
+    /// <summary>After a frame's dispatch: the link's closed buffers go back with one lock (scripts must not keep them).</summary>
+    internal static void RecycleAll(List<KeyValuePair<int, ByteBuffer>> dispatched)
     {
-        if (!pooled || !closed)
-        {
-            return;
-        }
-
-        if (spare is { Length: > MaxPooledArray })
-        {
-            spare = null;
-        }
-
         lock (Pool)
         {
-            if (!inPool && Pool.Count < MaxPooled)
+            foreach (var (_, buffer) in dispatched)
             {
-                inPool = true;
-                Pool.Push(this);
+                if (Pool.Count >= MaxPooled)
+                {
+                    return;
+                }
+
+                if (!buffer.pooled || !buffer.closed || buffer.inPool)
+                {
+                    continue;
+                }
+
+                if (buffer.spare is { Length: > MaxPooledArray })
+                {
+                    buffer.spare = null;
+                }
+
+                buffer.inPool = true;
+                Pool.Push(buffer);
             }
         }
     }

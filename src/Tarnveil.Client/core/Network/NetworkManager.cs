@@ -311,12 +311,12 @@ public class NetworkManager : Manager
 
                 processedCount++;
                 pair.Value.Close();
-                pair.Value.Recycle();
             }
         }
         finally
         {
             var used = events.Count;
+            ByteBuffer.RecycleAll(events);
             events.Clear();
 
             // A burst grew the list; steady traffic far below that gives the memory back.

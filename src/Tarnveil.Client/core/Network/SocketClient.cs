@@ -27,6 +27,9 @@ public sealed class SocketClient
     // Frames of one read, handed on together so the queue's lock is taken once per read.
     private readonly List<KeyValuePair<int, ByteBuffer>> received = [];
 
+    // Recycled message buffers this reader takes from; read only by the (one at a time) read loop.
+    private readonly Stack<ByteBuffer> spareBuffers = new();
+
     private Socket? client;
     private Connection? current;
 
@@ -534,6 +537,6 @@ public sealed class SocketClient
         }
 
         var id = source[offset] | (source[offset + 1] << 8);
-        received.Add(new KeyValuePair<int, ByteBuffer>(id, ByteBuffer.ForPayload(source, offset, size)));
+        received.Add(new KeyValuePair<int, ByteBuffer>(id, ByteBuffer.ForPayload(source, offset, size, spareBuffers)));
     }
 }
