@@ -12,6 +12,7 @@ public class JourneySmokeTests
     private static readonly (byte R, byte G, byte B) DialogTitle = (0xf2, 0xd3, 0x8a);
     private static readonly (byte R, byte G, byte B) HeadBarFill = (236, 180, 60);
     private static readonly (byte R, byte G, byte B) HitNumber = (255, 200, 40);
+    private static readonly (byte R, byte G, byte B) HurtNumber = (235, 60, 50);
     private static readonly (byte R, byte G, byte B) OwnChatBubble = (150, 220, 120);
     private static readonly (byte R, byte G, byte B) ConsolePanel = (30, 32, 37);
 
@@ -55,8 +56,10 @@ public class JourneySmokeTests
             Assert.True(Chroma(field, 400, 150, 880, 250) < 70, "no fog over the far field");
             Assert.True(Chroma(Shot(2), 0, 300, 300, 500) > 80, "the town's grass is greyed too");
 
-            // A damage number over the fight.
-            Assert.True(Near(Shot(5), 0, 0, 1280, 720, HitNumber, 30) + Near(Shot(6), 0, 0, 1280, 720, HitNumber, 30) > 10, "no damage number");
+            // A damage number over the fight: the player's hits in gold, the bot's in red (the field has no other red
+            // or gold below the chat strip and left of the compass).
+            var numbers = new[] { Shot(5), Shot(6) }.Sum(shot => Near(shot, 0, 160, 1150, 720, HitNumber, 30) + Near(shot, 0, 160, 1150, 720, HurtNumber, 40));
+            Assert.True(numbers > 8, $"no damage number ({numbers} pixels of their colours)");
 
             // The chat window with our line, then with our voice message's row too.
             var chat = Near(Shot(7), 400, 150, 880, 650, OwnChatBubble, 20);
