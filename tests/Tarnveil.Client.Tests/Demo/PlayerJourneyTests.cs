@@ -28,6 +28,7 @@ public sealed class PlayerJourneyTests : IClassFixture<DemoContentFixture>, IDis
 
     public void Dispose()
     {
+        LaunchOverrides.Clear();
         AudioCapture.Reset();
         rig.Dispose();
     }
@@ -40,7 +41,7 @@ public sealed class PlayerJourneyTests : IClassFixture<DemoContentFixture>, IDis
         return new PlayerJourney { StepBudget = budget };
     }
 
-    private void Play(PlayerJourney journey)
+    private void Play(PlayerJourney journey, Action? eachFrame = null)
     {
         var frame = 0;
         Update.Frames.RunUntil(
@@ -48,6 +49,7 @@ public sealed class PlayerJourneyTests : IClassFixture<DemoContentFixture>, IDis
             () =>
             {
                 journey.Tick();
+                eachFrame?.Invoke();
                 if (frame++ % 6 == 0 && serverUp)
                 {
                     rig.Game.Server.Tick(0.2);
@@ -101,5 +103,39 @@ public sealed class PlayerJourneyTests : IClassFixture<DemoContentFixture>, IDis
         Assert.Equal(["type a name at the login"], journey.Passed);
         Assert.StartsWith("journey failed at step 2 \"enter the world\": no player in the town", journey.Failure);
         rig.RunUntil(() => rig.Dialogs.Any(d => d.title == "Nhắc nhở"), "the retry dialog");
+    }
+
+    [Fact]
+    public void A_server_that_drops_the_connection_mid_fight_brings_the_retry_dialog_and_the_journey_names_the_fight()
+    {
+        using var journey = Start(20_000);
+        Play(journey, () =>
+        {
+            if (serverUp && journey.Step == "fight the bot until it dies")
+            {
+                rig.Game.Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                serverUp = false;
+            }
+        });
+
+        Assert.False(journey.Succeeded);
+        Assert.StartsWith("journey failed at step 6 \"fight the bot until it dies\": no bot falling to the player", journey.Failure);
+        rig.RunUntil(() => rig.Dialogs.Any(d => d.title == "Nhắc nhở" && d.infoStr == "Mất kết nối với máy chủ."), "the retry dialog");
+        Assert.Equal("offline", rig.Global("Network.state"));
+        Assert.Null(rig.Module("Logic.DemoFight", "target"));
+    }
+
+    [Fact]
+    public void A_voice_server_that_is_down_fails_quietly_and_the_journey_names_the_voice_message()
+    {
+        LaunchOverrides.UseUploadUrl("http://127.0.0.1:1/upload.php");
+        using var journey = Start(20_000);
+        Play(journey);
+
+        Assert.False(journey.Succeeded);
+        Assert.StartsWith("journey failed at step 8 \"send a voice message\": no voice message back from the server", journey.Failure);
+        Assert.Contains(rig.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("voice upload to http://127.0.0.1:1/upload.php failed", StringComparison.Ordinal));
+        Assert.Equal("world", rig.Global("Network.state"));
+        Assert.Equal(new[] { journey.Failure }, rig.Log.Errors.Select(e => e.Message).Where(m => !m.StartsWith("[crash]", StringComparison.Ordinal)));
     }
 }
