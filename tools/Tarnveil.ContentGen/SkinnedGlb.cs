@@ -117,7 +117,7 @@ public static class SkinnedGlb
 
         var view = model.UseBufferView(bytes, 0, null, 0, BufferMode.ARRAY_BUFFER);
         var accessor = model.CreateAccessor();
-        accessor.SetVertexData(view, 0, bones.Length, DimensionType.VEC4, EncodingType.UNSIGNED_BYTE, false);
+        accessor.SetVertexData(view, 0, bones.Length, new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_BYTE, false));
         return accessor;
     }
 
@@ -126,7 +126,7 @@ public static class SkinnedGlb
     {
         var view = model.UseBufferView(MemoryMarshal.AsBytes(values.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
         var accessor = model.CreateAccessor();
-        accessor.SetVertexData(view, 0, values.Length, dimension, EncodingType.FLOAT, false);
+        accessor.SetVertexData(view, 0, values.Length, new SharpGLTF.Memory.AttributeFormat(dimension, EncodingType.FLOAT, false));
         return accessor;
     }
 }
