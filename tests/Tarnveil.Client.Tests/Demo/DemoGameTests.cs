@@ -131,8 +131,10 @@ public sealed class DemoGameTests : IClassFixture<DemoContentFixture>, IDisposab
         (SceneObject, Vector3)? seen = null;
         for (var i = 0; i < 40 && seen is null; i++)
         {
-            // The bots walk about near the view's bottom edge.
+            // The bots walk about near the view's bottom edge; each step waits for its update to arrive.
+            var updates = Convert.ToInt32(rig.Global("Network.updates"));
             rig.Game.Server.Tick(0.25);
+            rig.RunUntil(() => Convert.ToInt32(rig.Global("Network.updates")) > updates, "the world update");
             rig.Host.Step(8, DemoRig.FrameTime);
             seen = new[] { "Wren", "Tamsin", "Odric" }.Select(n => SceneObject.Find(n)!)
                 .Select(b => ((SceneObject, Vector3)?)(b, MainCamera.camera!.WorldToScreenPoint(b.Transform.Position + new Vector3(0, 1, 0))))
