@@ -15,6 +15,9 @@ command -v lua5.1 >/dev/null 2>&1 || need+=(lua5.1)
 dpkg -s lua-lpeg >/dev/null 2>&1 || need+=(lua-lpeg)
 # The update test serves the resources through nginx, as a team ships them.
 [ -x /usr/sbin/nginx ] || need+=(nginx-light)
+# The soak run presses keys in its virtual display and takes screenshots of it.
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+command -v xwd >/dev/null 2>&1 || need+=(x11-apps)
 [ ${#need[@]} -eq 0 ] && exit 0
 
 if [ "$(id -u)" = 0 ]; then
