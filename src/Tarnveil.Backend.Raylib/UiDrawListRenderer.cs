@@ -325,15 +325,17 @@ public sealed class UiDrawListRenderer : IUiRenderer, IDisposable
             return device.TextureFor(t.Source as Engine.Texture);
         }
 
-        if (t.BackendHandle is not Engine.Texture2D tex)
-        {
-            var bytes = t.ReadBytes();
-            tex = (bytes is null ? null : Engine.Texture2D.FromImageBytes(bytes, t.Key)) ?? MissingTexture(t);
-            t.BackendHandle = tex;
-            t.Disposed += _ => tex.Release();
-        }
+        return device.TextureFor(t.BackendHandle as Engine.Texture2D ?? Decode(t));
+    }
 
-        return device.TextureFor(tex);
+    // Apart from the lookup: the release handler's closure would otherwise be made on every call.
+    private static Engine.Texture2D Decode(UiTexture t)
+    {
+        var bytes = t.ReadBytes();
+        var tex = (bytes is null ? null : Engine.Texture2D.FromImageBytes(bytes, t.Key)) ?? MissingTexture(t);
+        t.BackendHandle = tex;
+        t.Disposed += _ => tex.Release();
+        return tex;
     }
 
     private static Engine.Texture2D MissingTexture(UiTexture t)
