@@ -30,24 +30,36 @@ internal static class MethodCache
     /// <summary>Calls the best overload for the argument; false when the type has none.</summary>
     public static bool TryInvoke(object target, string name, object? argument)
     {
-        var methods = Find(target.GetType(), name);
+        var methods = FindTargets(target.GetType(), name);
         if (methods.Length == 0)
         {
             return false;
         }
 
         MethodInfo? chosen = null;
-        foreach (var m in methods)
+        var takesArgument = false;
+        foreach (var (m, parameter) in methods)
         {
-            var ps = m.GetParameters();
-            if (ps.Length == 1 && Accepts(ps[0].ParameterType, argument))
+            if (parameter is not null && Accepts(parameter, argument))
             {
                 chosen = m;
+                takesArgument = true;
                 break;
             }
         }
 
-        chosen ??= Array.Find(methods, m => m.GetParameters().Length == 0);
+        if (chosen is null)
+        {
+            foreach (var (m, parameter) in methods)
+            {
+                if (parameter is null)
+                {
+                    chosen = m;
+                    break;
+                }
+            }
+        }
+
         if (chosen is null)
         {
             return false;
@@ -55,7 +67,7 @@ internal static class MethodCache
 
         try
         {
-            chosen.Invoke(target, chosen.GetParameters().Length == 0 ? null : [argument]);
+            chosen.Invoke(target, takesArgument ? [argument] : null);
         }
         catch (TargetInvocationException ex)
         {
@@ -63,6 +75,23 @@ internal static class MethodCache
         }
 
         return true;
+    }
+
+    // With each method's parameter type read once (null: none): asking a method for its parameters copies them.
+    private static readonly Dictionary<(Type, string), (MethodInfo Method, Type? Parameter)[]> Targets = [];
+
+    private static (MethodInfo Method, Type? Parameter)[] FindTargets(Type type, string name)
+    {
+        lock (Gate)
+        {
+            if (!Targets.TryGetValue((type, name), out var found))
+            {
+                found = [.. Find(type, name).Select(m => (m, m.GetParameters() is [var p] ? p.ParameterType : null))];
+                Targets[(type, name)] = found;
+            }
+
+            return found;
+        }
     }
 
     private static bool Accepts(Type parameter, object? argument) =>

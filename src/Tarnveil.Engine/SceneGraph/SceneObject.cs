@@ -287,29 +287,43 @@ public sealed class SceneObject : EngineObject
         }
 
         var handled = false;
-        foreach (var c in components.ToArray())
+
+        // A snapshot, as handlers may add or remove components; rented, as collisions send messages every step.
+        var count = components.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        components.CopyTo(snapshot);
+        try
         {
-            if (c.IsDestroyed)
+            for (var i = 0; i < count; i++)
             {
-                continue;
-            }
-
-            if (c is IMessageReceiver r)
-            {
-                try
+                var c = snapshot[i];
+                if (c.IsDestroyed)
                 {
-                    handled |= r.ReceiveMessage(method, argument);
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex, $"message '{method}' to {c.GetType().Name} of '{name}'");
-                    handled = true;
+                    continue;
                 }
 
-                continue;
-            }
+                if (c is IMessageReceiver r)
+                {
+                    try
+                    {
+                        handled |= r.ReceiveMessage(method, argument);
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Exception(ex, $"message '{method}' to {c.GetType().Name} of '{name}'");
+                        handled = true;
+                    }
 
-            handled |= MethodCache.TryInvoke(c, method, argument);
+                    continue;
+                }
+
+                handled |= MethodCache.TryInvoke(c, method, argument);
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
         }
 
         return handled;
