@@ -168,6 +168,26 @@ public sealed class EffectCtrlTests : HostFixture
     }
 
     [Fact]
+    public void A_homing_effect_stands_on_its_end_point_on_the_frame_it_arrives_even_when_frames_are_long()
+    {
+        var target = new SceneObject("target");
+        target.Transform.Position = new Vector3(10, 0, 0);
+        var effect = Spawn(withTracer: true);
+        var tracer = effect.GetComponent<TracerCtrl>()!;
+        effect.Transform.Position = Vector3.Zero;
+        effect.Play();
+        tracer.target = target.Transform;
+        tracer.totalTime = 0.6f;
+        tracer.Play();
+
+        // Starts on the first frame, then one frame of 0.5 s (t = 5/6), then one past the end.
+        Host.Step(1, Dt);
+        Host.Step(1, 0.5f);
+        Host.Step(1, 0.5f);
+        Assert.True(Vector3.Distance(new Vector3(10, 1, 0), effect.Transform.Position) < 0.01f, $"arrived at {effect.Transform.Position}");
+    }
+
+    [Fact]
     public void A_homing_effect_whose_target_is_destroyed_returns_a_hundredth_of_a_second_later()
     {
         var target = new SceneObject("target");
