@@ -44,11 +44,15 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
     private readonly RepeatedField<bool> bools = [];
     private Op[] ops = new Op[64];
     private int opCount;
+    private string?[] texts = new string?[16];
+    private int textCount;
     private (PbField Field, LuaValue Value)[] pending = new (PbField, LuaValue)[32];
     private int pendingCount;
+    private int pendingMost;
     private byte[] bytes = new byte[256];
     private byte[] scratch = new byte[256];
     private int depth;
+    private int deepest;
     private bool merging;
 
     private struct Frame
@@ -77,6 +81,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
 
         Encoding.Latin1.GetBytes(data, bytes);
         depth = 0;
+        deepest = 0;
         Push(type, table);
         try
         {
@@ -85,7 +90,8 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
         }
         finally
         {
-            Array.Clear(frames);
+            // Only the levels this message reached hold tables.
+            Array.Clear(frames, 0, deepest);
             depth = 0;
         }
 
@@ -96,7 +102,9 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
     {
         depth = 0;
         opCount = 0;
+        textCount = 0;
         pendingCount = 0;
+        pendingMost = 0;
         try
         {
             var total = PlanMessage(type, table);
@@ -111,8 +119,8 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
         finally
         {
             // Drop the planned strings so they do not outlive the call.
-            Array.Clear(ops, 0, opCount);
-            Array.Clear(pending);
+            Array.Clear(texts, 0, textCount);
+            Array.Clear(pending, 0, pendingMost);
             depth = 0;
         }
     }
@@ -127,6 +135,10 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
         }
 
         frames[depth++] = new Frame { Type = type, Table = table };
+        if (depth > deepest)
+        {
+            deepest = depth;
+        }
     }
 
     void IBufferMessage.InternalMergeFrom(ref ParseContext ctx)
@@ -181,7 +193,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
                     continue;
                 }
 
-                var existing = again && !field.Repeated && frames[level].Table is { } parent && parent[field.Key].TryRead<LuaTable>(out var old) ? old : null;
+                var existing = again && !field.Repeated && frames[level].Table is { } parent ? PbValues.Table(parent[field.Key]) : null;
                 var table = existing ?? new LuaTable(0, child.Fields.Count);
                 Push(child, table);
                 if (wire == WireFormat.WireType.StartGroup)
@@ -221,9 +233,9 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
         var mode = options.Defaults == DefaultsForm.Auto ? (type.Proto3 ? DefaultsForm.Copy : DefaultsForm.None) : options.Defaults;
         if (mode == DefaultsForm.Copy)
         {
-            foreach (var field in type.Fields)
+            foreach (var field in type.DefaultFields)
             {
-                if (HasDefault(type, field) && Absent(table, field, seen, lookUp))
+                if (Absent(table, field, seen, lookUp))
                 {
                     table[field.Key] = Zero(field);
                 }
@@ -236,9 +248,9 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
 
         if (options.DefaultArrays)
         {
-            foreach (var field in type.Fields)
+            foreach (var field in type.RepeatedFields)
             {
-                if (field.Repeated && Absent(table, field, seen, lookUp))
+                if (Absent(table, field, seen, lookUp))
                 {
                     table[field.Key] = new LuaTable(0, 0);
                 }
@@ -249,21 +261,15 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
     private static bool Absent(LuaTable table, PbField field, ulong seen, bool lookUp) =>
         lookUp || field.Index >= 64 ? table[field.Key].Type == LuaValueType.Nil : (seen & (1UL << field.Index)) == 0;
 
-    private static bool HasDefault(PbType type, PbField field) =>
-        !field.Repeated && !field.IsMessage && field.OneofName == null && !(type.Proto3 && field.HasPresence);
-
     /// <summary>The type's table of default values, built once per load.</summary>
     public LuaTable Defaults(PbType type)
     {
         if (type.Defaults == null)
         {
             var defaults = new LuaTable();
-            foreach (var field in type.Fields)
+            foreach (var field in type.DefaultFields)
             {
-                if (HasDefault(type, field))
-                {
-                    defaults[field.Key] = Zero(field);
-                }
+                defaults[field.Key] = Zero(field);
             }
 
             type.Defaults = defaults;
@@ -318,7 +324,8 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
         }
 
         var table = frame.Table ?? throw new PbException($"repeated field '{field.Name}' in a map entry");
-        if (!again || !table[field.Key].TryRead<LuaTable>(out var list))
+        var list = again ? PbValues.Table(table[field.Key]) : null;
+        if (list == null)
         {
             list = field.IsMap ? new LuaTable(0, 4) : new LuaTable(4, 0);
             table[field.Key] = list;
@@ -464,6 +471,18 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
     /// <summary>The value a field reads as when it is absent (enum as its first value).</summary>
     public LuaValue Zero(PbField field)
     {
+        if (!field.ZeroMade || field.ZeroEnumAsName != options.EnumAsName)
+        {
+            field.ZeroValue = MakeZero(field);
+            field.ZeroEnumAsName = options.EnumAsName;
+            field.ZeroMade = true;
+        }
+
+        return field.ZeroValue;
+    }
+
+    private LuaValue MakeZero(PbField field)
+    {
         if (field.DefaultText is { } text)
         {
             return ParseDefault(field, text);
@@ -524,14 +543,12 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
         None, Length, Int32, Int64, UInt32, UInt64, SInt32, SInt64, Fixed32, Fixed64, SFixed32, SFixed64, Float, Double, Bool, Enum, Bytes,
     }
 
+    // Holds no references, so planning writes no barriers and leaves nothing to clear.
     private struct Op
     {
         public uint Tag;
         public OpKind Kind;
-        public int Length;
-        public long Int;
-        public double Number;
-        public string? Text;
+        public long Value; // the integer, the double's bits, a length, or a text's index
     }
 
     private int AddOp(uint tag, OpKind kind)
@@ -554,9 +571,30 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
 
         // Present fields in number order, so the bytes match what generated code writes.
         var start = pendingCount;
+        var seen = type.KeysSeen;
+        var position = -1;
         foreach (var pair in table)
         {
-            if (pair.Value.Type == LuaValueType.Nil || pair.Key.Type != LuaValueType.String || !type.ByName.TryGetValue(pair.Key.Read<string>(), out var field))
+            position++;
+            if (pair.Value.Type == LuaValueType.Nil || pair.Key.Type != LuaValueType.String)
+            {
+                continue;
+            }
+
+            var name = PbValues.String(pair.Key);
+            PbField? field;
+            if ((uint)position < (uint)seen.Length && ReferenceEquals(seen[position].Key, name))
+            {
+                field = seen[position].Field!;
+            }
+            else if (type.ByName.TryGetValue(name, out field))
+            {
+                if ((uint)position < (uint)seen.Length)
+                {
+                    seen[position] = (name, field);
+                }
+            }
+            else
             {
                 continue;
             }
@@ -567,6 +605,11 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
             }
 
             var at = pendingCount++;
+            if (pendingCount > pendingMost)
+            {
+                pendingMost = pendingCount;
+            }
+
             while (at > start && pending[at - 1].Field.Number > field.Number)
             {
                 pending[at] = pending[at - 1];
@@ -607,7 +650,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
             {
                 var op = AddOp(field.PackedTag, OpKind.Length);
                 var entry = PlanValue(key, pair.Key, true) + PlanValue(mapped, pair.Value, true);
-                ops[op].Length = entry;
+                ops[op].Value = entry;
                 size += field.TagSize + CodedOutputStream.ComputeLengthSize(entry) + entry;
             }
 
@@ -629,7 +672,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
                 body += PlanScalar(field, list[i], 0, true);
             }
 
-            ops[op].Length = body;
+            ops[op].Value = body;
             return field.TagSize + CodedOutputStream.ComputeLengthSize(body) + body;
         }
 
@@ -662,7 +705,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
 
         var op = AddOp(field.Tag, OpKind.Length);
         var body = PlanMessage(child, Table(field, value));
-        ops[op].Length = body;
+        ops[op].Value = body;
         return field.TagSize + CodedOutputStream.ComputeLengthSize(body) + body;
     }
 
@@ -721,9 +764,22 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
         }
 
         var op = AddOp(tag, kind);
-        ops[op].Int = integer;
-        ops[op].Number = number;
-        ops[op].Text = text;
+        if (text != null)
+        {
+            if (textCount == texts.Length)
+            {
+                Array.Resize(ref texts, texts.Length * 2);
+            }
+
+            texts[textCount] = text;
+            integer = textCount++;
+        }
+        else if (kind is OpKind.Double or OpKind.Float)
+        {
+            integer = BitConverter.DoubleToInt64Bits(number);
+        }
+
+        ops[op].Value = integer;
         return size;
     }
 
@@ -749,23 +805,23 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
 
             switch (op.Kind)
             {
-                case OpKind.Length: ctx.WriteLength(op.Length); break;
-                case OpKind.Int32: ctx.WriteInt32((int)op.Int); break;
-                case OpKind.Enum: ctx.WriteEnum((int)op.Int); break;
-                case OpKind.SInt32: ctx.WriteSInt32((int)op.Int); break;
-                case OpKind.SFixed32: ctx.WriteSFixed32((int)op.Int); break;
-                case OpKind.UInt32: ctx.WriteUInt32((uint)op.Int); break;
-                case OpKind.Fixed32: ctx.WriteFixed32((uint)op.Int); break;
-                case OpKind.Int64: ctx.WriteInt64(op.Int); break;
-                case OpKind.SInt64: ctx.WriteSInt64(op.Int); break;
-                case OpKind.SFixed64: ctx.WriteSFixed64(op.Int); break;
-                case OpKind.UInt64: ctx.WriteUInt64((ulong)op.Int); break;
-                case OpKind.Fixed64: ctx.WriteFixed64((ulong)op.Int); break;
-                case OpKind.Bool: ctx.WriteBool(op.Int != 0); break;
-                case OpKind.Float: ctx.WriteFloat((float)op.Number); break;
-                case OpKind.Double: ctx.WriteDouble(op.Number); break;
+                case OpKind.Length: ctx.WriteLength((int)op.Value); break;
+                case OpKind.Int32: ctx.WriteInt32((int)op.Value); break;
+                case OpKind.Enum: ctx.WriteEnum((int)op.Value); break;
+                case OpKind.SInt32: ctx.WriteSInt32((int)op.Value); break;
+                case OpKind.SFixed32: ctx.WriteSFixed32((int)op.Value); break;
+                case OpKind.UInt32: ctx.WriteUInt32((uint)op.Value); break;
+                case OpKind.Fixed32: ctx.WriteFixed32((uint)op.Value); break;
+                case OpKind.Int64: ctx.WriteInt64(op.Value); break;
+                case OpKind.SInt64: ctx.WriteSInt64(op.Value); break;
+                case OpKind.SFixed64: ctx.WriteSFixed64(op.Value); break;
+                case OpKind.UInt64: ctx.WriteUInt64((ulong)op.Value); break;
+                case OpKind.Fixed64: ctx.WriteFixed64((ulong)op.Value); break;
+                case OpKind.Bool: ctx.WriteBool(op.Value != 0); break;
+                case OpKind.Float: ctx.WriteFloat((float)BitConverter.Int64BitsToDouble(op.Value)); break;
+                case OpKind.Double: ctx.WriteDouble(BitConverter.Int64BitsToDouble(op.Value)); break;
                 case OpKind.Bytes:
-                    var text = op.Text!;
+                    var text = texts[op.Value]!;
                     if (System.Text.Ascii.IsValid(text))
                     {
                         // ASCII reads the same as UTF-8, so the writer can take the text without a wrapper.
@@ -790,13 +846,13 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
     private PbType Entry(PbField field) => field.Message ?? throw new PbException($"type '{field.TypeName}' does not exists");
 
     private static LuaTable Table(PbField field, in LuaValue value) =>
-        value.TryRead<LuaTable>(out var table) ? table : throw new PbException($"table expected at field '{field.Name}', got {ScriptErrors.TypeName(value)}");
+        PbValues.Table(value) ?? throw new PbException($"table expected at field '{field.Name}', got {ScriptErrors.TypeName(value)}");
 
     private static string Text(PbField field, in LuaValue value)
     {
         if (value.Type == LuaValueType.String)
         {
-            return value.Read<string>();
+            return PbValues.String(value);
         }
 
         if (value.TryRead<double>(out var number))
@@ -811,10 +867,10 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
     {
         if (value.Type == LuaValueType.Number)
         {
-            return value.Read<double>();
+            return PbValues.Number(value);
         }
 
-        if (value.Type == LuaValueType.String && double.TryParse(value.Read<string>(), NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed))
+        if (value.Type == LuaValueType.String && double.TryParse(PbValues.String(value), NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed))
         {
             return parsed;
         }
@@ -827,7 +883,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
     {
         if (value.Type == LuaValueType.Number)
         {
-            var d = value.Read<double>();
+            var d = PbValues.Number(value);
             if (!double.IsFinite(d))
             {
                 throw new PbException($"integer expected at field '{field.Name}', got {NumberFormat.ToText(d)}");
@@ -836,7 +892,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
             return d >= 9223372036854775807.0 ? (long)(ulong)Math.Min(d, 18446744073709551615.0) : (long)d;
         }
 
-        if (value.Type == LuaValueType.String && ParseInteger(value.Read<string>(), out var parsed))
+        if (value.Type == LuaValueType.String && ParseInteger(PbValues.String(value), out var parsed))
         {
             return parsed;
         }
@@ -877,12 +933,12 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
     {
         if (value.Type == LuaValueType.Number)
         {
-            return (int)value.Read<double>();
+            return (int)PbValues.Number(value);
         }
 
         if (value.Type == LuaValueType.String)
         {
-            var name = value.Read<string>();
+            var name = PbValues.String(value);
             if (field.Enum != null && field.Enum.ByName.TryGetValue(name, out var number))
             {
                 return number;

@@ -43,7 +43,7 @@ internal sealed class PbModule
         {
             var type = CheckType(c, 0, "encode");
             var value = c.ArgumentCount > 1 ? c.GetArgument(1) : LuaValue.Nil;
-            if (!value.TryRead<LuaTable>(out var table))
+            if (PbValues.Table(value) is not { } table)
             {
                 throw ScriptErrors.BadArgument(c.State, 2, "encode", "table", value, c.ArgumentCount < 2);
             }
@@ -216,7 +216,7 @@ internal sealed class PbModule
         var value = index < context.ArgumentCount ? context.GetArgument(index) : LuaValue.Nil;
         if (value.Type == LuaValueType.String)
         {
-            return value.Read<string>();
+            return PbValues.String(value);
         }
 
         if (value.TryRead<double>(out var number))

@@ -40,7 +40,15 @@ internal sealed class PbField
 
     public bool IsMap => Repeated && Message is { IsMap: true };
 
-    public WireFormat.WireType Wire => Type switch
+    /// <summary>The wire type the field's values are written with; set at load.</summary>
+    public WireFormat.WireType Wire;
+
+    // Cached value of an absent field, valid while the enum form it was made for holds.
+    public LuaValue ZeroValue;
+    public bool ZeroMade;
+    public bool ZeroEnumAsName;
+
+    public static WireFormat.WireType WireOf(FieldType type) => type switch
     {
         FieldType.Double or FieldType.Fixed64 or FieldType.Sfixed64 => WireFormat.WireType.Fixed64,
         FieldType.Float or FieldType.Fixed32 or FieldType.Sfixed32 => WireFormat.WireType.Fixed32,
@@ -74,6 +82,12 @@ internal sealed class PbType(string name, bool proto3)
     public readonly string Name = name;
     public readonly bool Proto3 = proto3;
     public readonly List<PbField> Fields = [];
+    public PbField[] DefaultFields = [];
+    public PbField[] RepeatedFields = [];
+
+    // The field each key position of the last encoded tables held, with that key: a table of the same
+    // shape finds its fields by comparing references instead of hashing names.
+    public (string? Key, PbField? Field)[] KeysSeen = [];
     public readonly Dictionary<string, PbField> ByName = new(FieldNameComparer.Instance);
     public readonly List<string> Oneofs = [];
     public bool IsMap;
@@ -210,12 +224,18 @@ internal sealed class PbSchema
         {
             field.Message = field.IsMessage ? Types.GetValueOrDefault(field.TypeName) : null;
             field.Enum = field.Type == FieldType.Enum ? Enums.GetValueOrDefault(field.TypeName) : null;
+            field.ZeroMade = false;
+            field.ZeroValue = LuaValue.Nil;
         }
 
         type.Defaults = null;
         type.DefaultMetatable = null;
         type.Resolved = true;
     }
+
+    /// <summary>Whether an absent field reads as its default value (rather than staying nil).</summary>
+    public static bool HasDefault(PbType type, PbField field) =>
+        !field.Repeated && !field.IsMessage && field.OneofName == null && !(type.Proto3 && field.HasPresence);
 
     private void AddEnum(string prefix, EnumDescriptorProto proto)
     {
@@ -265,6 +285,7 @@ internal sealed class PbSchema
                 field.OneofKey = field.OneofName;
             }
 
+            field.Wire = PbField.WireOf(field.Type);
             field.Tag = WireFormat.MakeTag(field.Number, field.Wire);
             field.PackedTag = WireFormat.MakeTag(field.Number, WireFormat.WireType.LengthDelimited);
             field.TagSize = CodedOutputStream.ComputeTagSize(field.Number);
@@ -273,6 +294,9 @@ internal sealed class PbSchema
             max = Math.Max(max, field.Number);
         }
 
+        type.DefaultFields = type.Fields.Where(field => HasDefault(type, field)).ToArray();
+        type.RepeatedFields = type.Fields.Where(field => field.Repeated).ToArray();
+        type.KeysSeen = new (string?, PbField?)[Math.Min(type.Fields.Count, 64)];
         type.ByNumber = new PbField[Math.Min(max, DirectNumbers) + 1];
         foreach (var field in type.Fields)
         {
