@@ -19,6 +19,7 @@ internal sealed class PbException(string message) : Exception(message);
 internal sealed class PbCodec(PbOptions options) : IBufferMessage
 {
     private const int MaxDepth = 128;
+    private const int MaxListHint = 256;
 
     private static readonly FieldCodec<int> Int32Codec = FieldCodec.ForInt32(0);
     private static readonly FieldCodec<int> SInt32Codec = FieldCodec.ForSInt32(0);
@@ -86,6 +87,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
         try
         {
             this.MergeFrom(new ReadOnlySpan<byte>(bytes, 0, length));
+            RememberListLength(ref frames[0]);
             Finish(type, table, frames[0].Seen);
         }
         finally
@@ -134,7 +136,16 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
             throw new PbException("message nested too deeply");
         }
 
-        frames[depth++] = new Frame { Type = type, Table = table };
+        // Field by field: copying a whole new frame in costs a bulk move with write barriers.
+        ref var frame = ref frames[depth++];
+        frame.Type = type;
+        frame.Table = table;
+        frame.MapKey = LuaValue.Nil;
+        frame.MapValue = LuaValue.Nil;
+        frame.Seen = 0;
+        frame.ListField = null;
+        frame.List = null;
+        frame.ListCount = 0;
         if (depth > deepest)
         {
             deepest = depth;
@@ -186,7 +197,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
                     Push(child, null);
                     ctx.ReadMessage(this);
                     depth--;
-                    var entry = frames[depth];
+                    ref var entry = ref frames[depth];
                     var key = entry.MapKey.Type == LuaValueType.Nil ? Zero(child.Field(1)!) : entry.MapKey;
                     var mapValue = entry.MapValue.Type == LuaValueType.Nil ? EmptyValue(child.Field(2)!) : entry.MapValue;
                     List(level, field, again)[key] = mapValue;
@@ -206,6 +217,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
                 }
 
                 depth--;
+                RememberListLength(ref frames[depth]);
                 Finish(child, table, existing == null ? frames[depth].Seen : 0, existing != null);
                 value = table;
             }
@@ -314,6 +326,18 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
         }
     }
 
+    /// <summary>
+    /// Keeps how long the frame's last list grew, so the next list of that field starts at that size:
+    /// a list grown step by step costs several times one made at its size.
+    /// </summary>
+    private static void RememberListLength(ref Frame frame)
+    {
+        if (frame.ListField is { IsMap: false } field)
+        {
+            field.ListHint = frame.ListCount;
+        }
+    }
+
     /// <summary>The list a repeated field appends to; <c>ListCount</c> of the frame is its length.</summary>
     private LuaTable List(int level, PbField field, bool again)
     {
@@ -324,10 +348,11 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
         }
 
         var table = frame.Table ?? throw new PbException($"repeated field '{field.Name}' in a map entry");
+        RememberListLength(ref frame);
         var list = again ? PbValues.Table(table[field.Key]) : null;
         if (list == null)
         {
-            list = field.IsMap ? new LuaTable(0, 4) : new LuaTable(4, 0);
+            list = field.IsMap ? new LuaTable(0, 4) : new LuaTable(Math.Clamp(field.ListHint, 4, MaxListHint), 0);
             table[field.Key] = list;
         }
 

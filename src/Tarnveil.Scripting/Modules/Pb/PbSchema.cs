@@ -48,6 +48,9 @@ internal sealed class PbField
     public bool ZeroMade;
     public bool ZeroEnumAsName;
 
+    // Length of the field's last decoded list: the next one is made at that size.
+    public int ListHint;
+
     public static WireFormat.WireType WireOf(FieldType type) => type switch
     {
         FieldType.Double or FieldType.Fixed64 or FieldType.Sfixed64 => WireFormat.WireType.Fixed64,
