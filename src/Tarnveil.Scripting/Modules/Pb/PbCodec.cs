@@ -155,7 +155,9 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
     void IBufferMessage.InternalMergeFrom(ref ParseContext ctx)
     {
         var level = depth - 1;
-        var type = frames[level].Type;
+        // The frame array never moves, and deeper messages fill only later slots.
+        ref var frame = ref frames[level];
+        var type = frame.Type;
         uint tag;
         while ((tag = ctx.ReadTag()) != 0)
         {
@@ -174,10 +176,10 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
 
             // Without a lookup, a field met for the first time in a fresh table is known to be absent.
             var bit = field.Index < 64 ? 1UL << field.Index : 0;
-            var again = merging || bit == 0 || (frames[level].Seen & bit) != 0;
-            frames[level].Seen |= bit;
+            var again = merging || bit == 0 || (frame.Seen & bit) != 0;
+            frame.Seen |= bit;
 
-            if (field.Repeated && !field.IsMap && field.CanPack && wire == WireFormat.WireType.LengthDelimited)
+            if (field.ReadsPacked && wire == WireFormat.WireType.LengthDelimited)
             {
                 ReadPacked(ref ctx, field, level, again);
                 continue;
@@ -192,7 +194,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
             if (field.IsMessage)
             {
                 var child = field.Message ?? throw new PbException($"type '{field.TypeName}' does not exists");
-                if (field.IsMap)
+                if (field.Map)
                 {
                     Push(child, null);
                     ctx.ReadMessage(this);
@@ -204,7 +206,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
                     continue;
                 }
 
-                var existing = again && !field.Repeated && frames[level].Table is { } parent ? PbValues.Table(parent[field.Key]) : null;
+                var existing = again && !field.Repeated && frame.Table is { } parent ? PbValues.Table(parent[field.Key]) : null;
                 var table = existing ?? new LuaTable(0, child.Fields.Count);
                 Push(child, table);
                 if (wire == WireFormat.WireType.StartGroup)
@@ -229,11 +231,19 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
             if (field.Repeated)
             {
                 var list = List(level, field, again);
-                list[++frames[level].ListCount] = value;
+                list[++frame.ListCount] = value;
+            }
+            else if (frame.Table is { } target)
+            {
+                target[field.Key] = value;
+                if (field.OneofName != null)
+                {
+                    target[field.OneofKey] = field.Key;
+                }
             }
             else
             {
-                Store(level, field, value);
+                StoreInEntry(ref frame, field, value);
             }
         }
     }
@@ -302,27 +312,16 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
         return type.DefaultMetatable;
     }
 
-    private void Store(int level, PbField field, LuaValue value)
+    /// <summary>Keeps a map entry's key or value (an entry has no table of its own).</summary>
+    private static void StoreInEntry(ref Frame frame, PbField field, LuaValue value)
     {
-        ref var frame = ref frames[level];
-        if (frame.Type.IsMap)
+        if (field.Number == 1)
         {
-            if (field.Number == 1)
-            {
-                frame.MapKey = value;
-            }
-            else
-            {
-                frame.MapValue = value;
-            }
-
-            return;
+            frame.MapKey = value;
         }
-
-        frame.Table![field.Key] = value;
-        if (field.OneofName != null)
+        else
         {
-            frame.Table[field.OneofKey] = field.Key;
+            frame.MapValue = value;
         }
     }
 
@@ -496,10 +495,11 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
     /// <summary>The value a field reads as when it is absent (enum as its first value).</summary>
     public LuaValue Zero(PbField field)
     {
-        if (!field.ZeroMade || field.ZeroEnumAsName != options.EnumAsName)
+        if (!field.ZeroMade || field.ZeroEnumAsName != options.EnumAsName || field.ZeroInt64 != options.Int64)
         {
             field.ZeroValue = MakeZero(field);
             field.ZeroEnumAsName = options.EnumAsName;
+            field.ZeroInt64 = options.Int64;
             field.ZeroMade = true;
         }
 

@@ -43,10 +43,15 @@ internal sealed class PbField
     /// <summary>The wire type the field's values are written with; set at load.</summary>
     public WireFormat.WireType Wire;
 
-    // Cached value of an absent field, valid while the enum form it was made for holds.
+    // Cached value of an absent field, valid while the enum and 64-bit forms it was made for hold.
     public LuaValue ZeroValue;
     public bool ZeroMade;
     public bool ZeroEnumAsName;
+    public Int64Form ZeroInt64;
+
+    // Set when the types are linked: what decoding asks of every field it meets.
+    public bool Map;
+    public bool ReadsPacked;
 
     // Length of the field's last decoded list: the next one is made at that size.
     public int ListHint;
@@ -227,6 +232,8 @@ internal sealed class PbSchema
         {
             field.Message = field.IsMessage ? Types.GetValueOrDefault(field.TypeName) : null;
             field.Enum = field.Type == FieldType.Enum ? Enums.GetValueOrDefault(field.TypeName) : null;
+            field.Map = field.IsMap;
+            field.ReadsPacked = field.Repeated && !field.Map && field.CanPack;
             field.ZeroMade = false;
             field.ZeroValue = LuaValue.Nil;
         }
