@@ -65,13 +65,30 @@ internal static class MethodCache
             return false;
         }
 
+        // One argument array per thread, reused unless a handler sends a message of its own meanwhile.
+        object?[]? args = null;
+        if (takesArgument)
+        {
+            args = spareArgs ?? new object?[1];
+            spareArgs = null;
+            args[0] = argument;
+        }
+
         try
         {
-            chosen.Invoke(target, takesArgument ? [argument] : null);
+            chosen.Invoke(target, args);
         }
         catch (TargetInvocationException ex)
         {
             Log.Exception(ex.InnerException ?? ex, $"message '{name}' to {target.GetType().Name}");
+        }
+        finally
+        {
+            if (args is not null)
+            {
+                args[0] = null;
+                spareArgs = args;
+            }
         }
 
         return true;
@@ -79,6 +96,9 @@ internal static class MethodCache
 
     // With each method's parameter type read once (null: none): asking a method for its parameters copies them.
     private static readonly Dictionary<(Type, string), (MethodInfo Method, Type? Parameter)[]> Targets = [];
+
+    [ThreadStatic]
+    private static object?[]? spareArgs;
 
     private static (MethodInfo Method, Type? Parameter)[] FindTargets(Type type, string name)
     {
