@@ -220,6 +220,20 @@ public sealed class PlayerJourney : IDisposable
             yield return Until(() => talk.IsDisposed || !talk.IsShowing, "guard's dialog closing");
         }
 
+        // A tap meant for the guard can land on a bot walking past and start a chase, and the chase's
+        // own walks would pass for the walk to the portal; a player gives it up with a tap on the ground.
+        if (SawSince($"[fight] {PlayerName} goes after") && SceneObject.Find(PlayerName) is { } me
+            && WorldPoint(me.Transform.Position + new Vector3(1.5f, 0, 1.5f)) is { } beside)
+        {
+            TapAt(beside);
+            yield return 1;
+            Release();
+            for (var i = 0; i < 10; i++)
+            {
+                yield return 1;
+            }
+        }
+
         Begin(3);
         var portal = SceneObject.Find("Portal");
         if (portal is null)
