@@ -313,11 +313,11 @@ public sealed class GameWorld
         }
     }
 
-    // The first six bots keep the town's layout; more (a load test) fill a grid across the world,
-    // close enough that neighbours meet at their routes' edges and fight.
+    // The first six bots keep the town's layout; more (a load test) fill a grid over the town's
+    // ground (routes reach 4 past their centre, the ground 30), close enough that neighbours meet and fight.
     private static Vector2 BotCentre(int i) => i < 6
         ? new Vector2(-12 + (i % 3) * 12, -8 + (i / 3) * 16)
-        : new Vector2(-40 + ((i - 6) % 9) * 10, -40 + ((i - 6) / 9 % 9) * 10);
+        : new Vector2(-24 + ((i - 6) % 9) * 6, -24 + ((i - 6) / 9 % 9) * 6);
 
     private void Strike(WorldActor attacker, WorldActor target)
     {
