@@ -26,9 +26,12 @@ public sealed class DemoGameServer : IDisposable
         AppConst.SocketPort = Server.Port;
     }
 
+    /// <summary>Stops the server now, as a crash or a shutdown of the real one would (idempotent).</summary>
+    public void Stop() => Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
     public void Dispose()
     {
-        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Stop();
         NetworkManager.ResetStatistics();
     }
 }

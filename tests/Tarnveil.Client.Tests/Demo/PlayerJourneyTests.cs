@@ -94,7 +94,7 @@ public sealed class PlayerJourneyTests : IClassFixture<DemoContentFixture>, IDis
     public void A_journey_against_a_server_that_is_gone_names_the_step_it_stopped_at()
     {
         using var journey = Start(300);
-        rig.Game.Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        rig.Game.Stop();
         serverUp = false;
         Play(journey);
 
@@ -113,7 +113,7 @@ public sealed class PlayerJourneyTests : IClassFixture<DemoContentFixture>, IDis
         {
             if (serverUp && journey.Step == "fight the bot until it dies")
             {
-                rig.Game.Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                rig.Game.Stop();
                 serverUp = false;
             }
         });
