@@ -243,7 +243,9 @@ public sealed class PlayerJourney : IDisposable
         }
 
         var portalAt = portal.Transform.Position;
-        foreach (var f in TapUntil(() => TurnAndPoint(portalAt), () => SawSince("[portal] ") || SawSince($"[move] {PlayerName} walks to"), "walk to the portal"))
+        // Only a walk that heads for the portal counts: a chase still going has walks of its own, and
+        // each tap on the ground gives the chase up.
+        foreach (var f in TapUntil(() => TurnAndPoint(portalAt), () => SawSince("[portal] ") || SawWalkNear(portalAt, 4f), "walk to the portal"))
         {
             yield return f;
         }
@@ -379,6 +381,34 @@ public sealed class PlayerJourney : IDisposable
         untilLeft = StepBudget;
         untilWhat = what;
         return 0;
+    }
+
+    /// <summary>A "[move] … walks to x,z" of the player since the step began, ending within <paramref name="within"/> of <paramref name="near"/>.</summary>
+    private bool SawWalkNear(Vector3 near, float within)
+    {
+        var prefix = $"[move] {PlayerName} walks to ";
+        lock (gate)
+        {
+            for (var i = markLine; i < lines.Count; i++)
+            {
+                var at = lines[i].IndexOf(prefix, StringComparison.Ordinal);
+                if (at < 0)
+                {
+                    continue;
+                }
+
+                var xz = lines[i][(at + prefix.Length)..].Split(',', ':');
+                if (xz.Length >= 2
+                    && float.TryParse(xz[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var x)
+                    && float.TryParse(xz[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var z)
+                    && Vector2.Distance(new Vector2(x, z), new Vector2(near.X, near.Z)) <= within)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     private bool SawSince(string text)
