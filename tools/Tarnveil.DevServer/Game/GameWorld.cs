@@ -21,6 +21,9 @@ public sealed class GameWorld
 
     public const int MaxDamage = 16;
 
+    /// <summary>The bots the town always has (ids 1 to 6); more come only with a load test.</summary>
+    public const int TownBots = 6;
+
     /// <summary>Players outlast a bot or two: a fair duel with one bot is won by whoever strikes first.</summary>
     public const int PlayerMaxHp = 200;
 
@@ -315,7 +318,7 @@ public sealed class GameWorld
 
     // The first six bots keep the town's layout; more (a load test) fill a grid over the town's
     // ground (routes reach 4 past their centre, the ground 30), close enough that neighbours meet and fight.
-    private static Vector2 BotCentre(int i) => i < 6
+    private static Vector2 BotCentre(int i) => i < TownBots
         ? new Vector2(-12 + (i % 3) * 12, -8 + (i / 3) * 16)
         : new Vector2(-24 + ((i - 6) % 9) * 6, -24 + ((i - 6) / 9 % 9) * 6);
 
@@ -369,7 +372,9 @@ public sealed class GameWorld
     /// <summary>A bot strikes its target while it is near; now and then it picks the nearest other bot in reach.</summary>
     private void Fight(WorldActor bot, double seconds)
     {
-        if (options.BotFightSeconds > 0)
+        // The town's own six keep the peace, so a fight a player starts with one of them stays the
+        // player's; the crowd a load test adds fights among itself.
+        if (options.BotFightSeconds > 0 && bot.Id > TownBots)
         {
             bot.FightIn -= seconds;
             if (bot.FightIn <= 0)
@@ -378,7 +383,7 @@ public sealed class GameWorld
                 WorldActor? nearest = null;
                 foreach (var other in actors.Values)
                 {
-                    if (other.Kind == WorldActor.BotKind && other.Id != bot.Id && !other.Dead
+                    if (other.Kind == WorldActor.BotKind && other.Id > TownBots && other.Id != bot.Id && !other.Dead
                         && Vector2.Distance(bot.Position, other.Position) <= AttackRange
                         && (nearest is null || Vector2.Distance(bot.Position, other.Position) < Vector2.Distance(bot.Position, nearest.Position)))
                     {
