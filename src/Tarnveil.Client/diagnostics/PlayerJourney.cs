@@ -204,7 +204,7 @@ public sealed class PlayerJourney : IDisposable
             yield return f;
         }
 
-        foreach (var f in TapUntil(() => WorldPoint(guard.Transform.Position + new Vector3(0, 1.1f, 0)), () => SawSince("[npc] "), "guard's words"))
+        foreach (var f in TapUntil(() => Unblocked(WorldPoint(guard.Transform.Position + new Vector3(0, 1.1f, 0)), guard), () => SawSince("[npc] "), "guard's words"))
         {
             yield return f;
         }
@@ -467,6 +467,28 @@ public sealed class PlayerJourney : IDisposable
     }
 
     /// <summary>The living bot nearest to the player, as the scripts see it.</summary>
+    /// <summary>
+    /// The point, unless a tap there would land on another actor first (a bot walking past the
+    /// guard would take the tap and start a chase); then null, and the tap waits.
+    /// </summary>
+    private static Vector2? Unblocked(Vector2? point, SceneObject target)
+    {
+        if (point is not { } p || MainCamera.camera is not { } camera || !PhysicsQueries.ScreenCast(camera, p, out var hit))
+        {
+            return point;
+        }
+
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject == target)
+            {
+                return point;
+            }
+        }
+
+        return hit.SceneObject.Layer == Layers.NameToLayer("actor") ? null : point;
+    }
+
     private static SceneObject? NearestBot(out int id)
     {
         id = 0;
