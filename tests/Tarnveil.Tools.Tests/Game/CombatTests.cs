@@ -99,6 +99,19 @@ public sealed class CombatTests : IAsyncDisposable
         server.Tick(0.2);
         var back = alda.ReceiveUntil("Damage");
         Assert.Equal((bot.Id, me), (back.Int("attackerId"), back.Int("targetId")));
+
+        // Its anger passes once no hit has come for a while: next to it again, nothing comes.
+        for (var i = 0; i < 25; i++)
+        {
+            server.Tick(0.2);
+        }
+
+        var now = server.World.Actors.Single(x => x.Id == bot.Id).Position;
+        alda.Send(new DemoMessage("Move") { ["x"] = now.X + 1, ["z"] = now.Y });
+        Settle(alda);
+        server.Tick(0.2);
+        server.Tick(0.2);
+        Assert.DoesNotContain(Settle(alda), m => m.Name == "Damage");
     }
 
     [Fact]

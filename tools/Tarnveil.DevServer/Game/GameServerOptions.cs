@@ -21,6 +21,9 @@ public sealed class GameServerOptions
     /// <summary>Seconds between two attacks of one actor.</summary>
     public double AttackSeconds { get; set; } = 1;
 
+    /// <summary>Seconds a struck bot goes on striking back after the last hit it took.</summary>
+    public double RetaliateSeconds { get; set; } = 4;
+
     /// <summary>Seconds a dead actor stays down before it comes back with full health.</summary>
     public double RespawnSeconds { get; set; } = 5;
 

@@ -343,6 +343,7 @@ public sealed class GameWorld
         if (target.Kind == WorldActor.BotKind)
         {
             target.TargetId = attacker.Id;
+            target.TargetUntil = now + options.RetaliateSeconds;
         }
 
         if (target.Dead)
@@ -394,11 +395,13 @@ public sealed class GameWorld
                 if (nearest is not null)
                 {
                     bot.TargetId = nearest.Id;
+                    bot.TargetUntil = now + options.RetaliateSeconds;
                 }
             }
         }
 
-        if (bot.TargetId != 0 && actors.TryGetValue(bot.TargetId, out var target))
+        // A bot's anger passes: no hit from its foe for a while, and it goes back to its walk.
+        if (bot.TargetId != 0 && now <= bot.TargetUntil && actors.TryGetValue(bot.TargetId, out var target))
         {
             Strike(bot, target);
         }

@@ -43,6 +43,9 @@ public sealed class WorldActor
     /// <summary>Bot fight: whom it strikes (the last one that hit it, or one it picked), and when it picks again.</summary>
     public int TargetId { get; set; }
 
+    /// <summary>World time until which the bot keeps striking its target (refreshed by each hit it takes).</summary>
+    public double TargetUntil { get; set; }
+
     public double FightIn { get; set; }
 
     /// <summary>Bot chat: seconds until the next line, and which line comes next.</summary>
