@@ -26,7 +26,7 @@ public static class SampleFigure
         sun.Shadows = true;
         sun.ShadowStrength = 0.9f;
         // From high up, behind the figure and to its left, so its shadow falls on the ground towards the viewer's right.
-        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI * 0.25f, MathF.PI * 0.3f, 0);
+        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(FloatMath.PI * 0.25f, FloatMath.PI * 0.3f, 0);
 
         var figure = new SceneObject("Figure");
         figure.Transform.Position = FigurePosition;
@@ -73,7 +73,7 @@ public static class SampleFigure
         var sparks = new SceneObject("Sparks");
         sparks.SetActive(false);
         sparks.Transform.Position = SparkPosition;
-        sparks.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        sparks.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -FloatMath.PI / 2);
         var ps = sparks.AddComponent<ParticleSystem>();
         ps.EmissionRate = 30;
         ps.StartLifetime = 1.2f;
@@ -99,7 +99,7 @@ public static class SampleFigure
     public static readonly Vector3 BrokenPosition = new(0, 1.4f, 0);
 
     /// <summary>The arm turned outwards (towards +X, away from the body) by the angle.</summary>
-    private static Quaternion Turn(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180);
+    private static Quaternion Turn(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * FloatMath.PI / 180);
 
     private static void Box(Vector3 centre, Vector3 size, int bone, List<Vector3> verts, List<Vector3> normals, List<BoneWeight> weights, List<int> tris)
     {

@@ -146,11 +146,11 @@ public static class Characters
     [
         new("idle", [
             Swing("Spine", Vector3.UnitX, 2f, 0, 3),
-            Swing("Head", Vector3.UnitY, 2f, 0, 6),
+            Swing("Head", MathUtil.Up, 2f, 0, 6),
             Swing("L_UpperArm", Vector3.UnitZ, 2f, -4, 4),
             Swing("R_UpperArm", Vector3.UnitZ, 2f, 4, -4),
-            Swing("L_Wing", Vector3.UnitY, 2f, 0, 20),
-            Swing("R_Wing", Vector3.UnitY, 2f, 0, -20),
+            Swing("L_Wing", MathUtil.Up, 2f, 0, 20),
+            Swing("R_Wing", MathUtil.Up, 2f, 0, -20),
             Bob("Hips", 2f, 1.0f, 0.98f),
         ]),
         new("run", [
@@ -166,7 +166,7 @@ public static class Characters
         new("attack", [
             Keys("R_UpperArm", Vector3.UnitX, [0, 0.35f, 0.55f, 0.9f], [0, -150, 40, 0]),
             Keys("R_ForeArm", Vector3.UnitX, [0, 0.35f, 0.55f, 0.9f], [0, -30, 0, 0]),
-            Keys("Chest", Vector3.UnitY, [0, 0.35f, 0.55f, 0.9f], [0, -20, 25, 0]),
+            Keys("Chest", MathUtil.Up, [0, 0.35f, 0.55f, 0.9f], [0, -20, 25, 0]),
         ]),
         new("hit", [
             Keys("Spine", Vector3.UnitX, [0, 0.15f, 0.5f], [0, -20, 0]),
@@ -181,7 +181,7 @@ public static class Characters
 
     private static List<ClipKeys> MountClips() =>
     [
-        new("idle", [Swing("Neck", Vector3.UnitX, 3f, 0, 6), Swing("Tail", Vector3.UnitY, 1.5f, -15, 15)]),
+        new("idle", [Swing("Neck", Vector3.UnitX, 3f, 0, 6), Swing("Tail", MathUtil.Up, 1.5f, -15, 15)]),
         new("run", [
             Swing("FL_Upper", Vector3.UnitX, 0.6f, 30, -30),
             Swing("FR_Upper", Vector3.UnitX, 0.6f, -30, 30),

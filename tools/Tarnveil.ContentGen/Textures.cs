@@ -58,7 +58,7 @@ public static class Textures
             {
                 var dx = Math.Max(Math.Abs(((x + 0.5f) / Size) - 0.5f) - hx, 0f);
                 var dy = Math.Max(Math.Abs(((y + 0.5f) / Size) - 0.5f) - hy, 0f);
-                var edge = MathF.Sqrt((dx * dx) + (dy * dy));
+                var edge = FloatMath.Sqrt((dx * dx) + (dy * dy));
                 var v = Math.Clamp(1f - (edge / 0.08f), 0f, 1f);
                 t.SetPixel(x, y, new Color(v, v, v, v));
             }

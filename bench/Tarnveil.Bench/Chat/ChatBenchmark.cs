@@ -99,7 +99,7 @@ public class VoiceEncodeBenchmark
         samples = new float[8000 * 10];
         for (var i = 0; i < samples.Length; i++)
         {
-            samples[i] = MathF.Sin(i * 0.05f) * 0.6f;
+            samples[i] = FloatMath.Sin(i * 0.05f) * 0.6f;
         }
 
         source = new byte[44 + (samples.Length * 2)];

@@ -75,7 +75,7 @@ public class LogConsoleBenchmark
     private int Pass(MyDebugger debugger, in GuiInput input)
     {
         gui.Begin(input);
-        debugger.OnGui(gui);
+        debugger.DrawGui(gui);
         gui.End();
         return gui.DrawList.Count;
     }

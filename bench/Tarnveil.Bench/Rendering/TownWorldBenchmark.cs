@@ -166,7 +166,7 @@ public unsafe class TownWorldBenchmark
         RL.BeginMode3D(camera);
         foreach (var (m, at, scale) in bareStatics)
         {
-            RL.DrawModelEx(m, at, Vector3.UnitY, 0, scale, Raylib_cs.Color.White);
+            RL.DrawModelEx(m, at, MathUtil.Up, 0, scale, Raylib_cs.Color.White);
         }
 
         var anim = bareAnimations[bareRun];

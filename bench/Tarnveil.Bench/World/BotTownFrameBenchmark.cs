@@ -210,7 +210,7 @@ public class BotTownFrameBenchmark
         for (var i = 0; i < Bots; i++)
         {
             RL.UpdateModelAnimation(hero, run, (frame + (i * 7)) % Math.Max(1, run.FrameCount));
-            RL.DrawModelEx(hero, Position(i), Vector3.UnitY, Heading(i), Vector3.One, RaylibColor.White);
+            RL.DrawModelEx(hero, Position(i), MathUtil.Up, Heading(i), Vector3.One, RaylibColor.White);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -297,7 +297,7 @@ public class BotTownFrameBenchmark
 
     private float Heading(int i) => ((t * 90f) + (i * 36f)) % 360f;
 
-    private Vector3 Position(int i) => homes[i] + (0.5f * new Vector3(MathF.Cos(t + i), 0, MathF.Sin(t + i)));
+    private Vector3 Position(int i) => homes[i] + (0.5f * new Vector3(FloatMath.Cos(t + i), 0, FloatMath.Sin(t + i)));
 
     /// <summary>Every figure runs a small circle round its spot, so every bar and pose changes each frame.</summary>
     private void Walk(Transform[]? moved)
@@ -310,7 +310,7 @@ public class BotTownFrameBenchmark
 
         for (var i = 0; i < Bots; i++)
         {
-            moved[i].SetPositionAndRotation(Position(i), Quaternion.CreateFromAxisAngle(Vector3.UnitY, Heading(i) * MathF.PI / 180f));
+            moved[i].SetPositionAndRotation(Position(i), Quaternion.CreateFromAxisAngle(MathUtil.Up, Heading(i) * FloatMath.PI / 180f));
         }
     }
 
@@ -333,7 +333,7 @@ public class BotTownFrameBenchmark
         {
             var v = indexed ? i : triangles[i];
             pos[i] = vertices[v];
-            nor[i] = v < normals.Length ? normals[v] : Vector3.UnitY;
+            nor[i] = v < normals.Length ? normals[v] : MathUtil.Up;
             tex[i] = v < uv.Length ? uv[v] : Vector2.Zero;
         }
 

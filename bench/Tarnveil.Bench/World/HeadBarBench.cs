@@ -105,7 +105,7 @@ public class HeadBarBench
     private void Walk()
     {
         t += 1f / 60f;
-        var offset = new Vector3(MathF.Cos(t), 0, MathF.Sin(t));
+        var offset = new Vector3(FloatMath.Cos(t), 0, FloatMath.Sin(t));
         for (var i = 0; i < Count; i++)
         {
             actors[i].Position = homes[i] + offset;

@@ -243,7 +243,7 @@ public sealed class MyDebugger : Component, IGuiClient
         GuiLayer.Remove(this);
     }
 
-    public void OnGui(ImmediateGui gui)
+    public void DrawGui(ImmediateGui gui)
     {
         if (!AllowDebugging || !started || !shown || !Enabled)
         {

@@ -691,9 +691,9 @@ public sealed class PlayerJourney : IDisposable
 
     private static float YawError(Vector3 forward, Vector3 toward)
     {
-        var have = MathF.Atan2(forward.X, forward.Z);
-        var want = MathF.Atan2(toward.X, toward.Z);
-        var d = (want - have) * 180f / MathF.PI;
+        var have = FloatMath.Atan2(forward.X, forward.Z);
+        var want = FloatMath.Atan2(toward.X, toward.Z);
+        var d = (want - have) * 180f / FloatMath.PI;
         while (d > 180)
         {
             d -= 360;

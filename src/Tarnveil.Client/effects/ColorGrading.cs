@@ -44,7 +44,7 @@ public sealed class ColorGrading : PostEffectBase
     }
 
     /// <summary>2^exposure, as the effect shader gets it.</summary>
-    public static float ExposureEV(float exposure) => MathF.Exp(exposure * 0.6931472f);
+    public static float ExposureEV(float exposure) => FloatMath.Exp(exposure * 0.6931472f);
 
     /// <summary>Per-cone (L, M, S) white-balance factors from temperature and tint (each divided by 55).</summary>
     public static Vector3 WhiteBalanceFactors(float temperature, float tint)

@@ -184,8 +184,8 @@ public sealed class EmitComponent : UiComponent
         var global = new Vector2(screen.X, Screen.Height - screen.Y);
         var root = UiRoot.Current is { IsDisposed: false } r ? r.GlobalToLocal(global) : global;
         var d = IsFlip && screen.X < Screen.Width / 2 ? -1f : 1f;
-        var x = MathF.Round(root.X + (pos.X * d), MidpointRounding.AwayFromZero);
-        var y = MathF.Round(pos.Y + root.Y, MidpointRounding.AwayFromZero);
+        var x = FloatMath.Round(root.X + (pos.X * d), MidpointRounding.AwayFromZero);
+        var y = FloatMath.Round(pos.Y + root.Y, MidpointRounding.AwayFromZero);
         if (float.IsFinite(x) && float.IsFinite(y))
         {
             SetXY(x, y);

@@ -148,7 +148,7 @@ public sealed class trail_test_v2 : Component
 
             // A single-point ribbon has no length to spread the curve over; it takes the curve's start.
             ani_fudu = ac?.Evaluate(vertexCount > 1 ? i / (float)(vertexCount - 1) : 0f) ?? ani_fudu;
-            helpers[i] += Vector3.Transform(new Vector3(0f, MathF.Sin(a - (ani_offset * i)) * ani_fudu * 0.5f, 0f), helpersQ[i]);
+            helpers[i] += Vector3.Transform(new Vector3(0f, FloatMath.Sin(a - (ani_offset * i)) * ani_fudu * 0.5f, 0f), helpersQ[i]);
             lineR.SetPoint(i, helpers[i]);
         }
     }

@@ -36,7 +36,7 @@ public sealed class TracerCtrl : Component, IDespawnReceiver
 
         // The arrival frame places the effect too: otherwise it stops where the frame before left it.
         var t = totalTime > 0f ? Math.Clamp((Host.Clock.Time - startTime) / totalTime, 0f, 1f) : 1f;
-        Transform.Position = Vector3.Lerp(startPos, target.Position + Vector3.UnitY, t);
+        Transform.Position = Vector3.Lerp(startPos, target.Position + MathUtil.Up, t);
         if (t >= 1f)
         {
             // Sent every frame from arrival on; the first scheduled return cancels the others.

@@ -24,7 +24,7 @@ public sealed class DesktopControls : Component
     {
         var x = (Held(KeyCode.D, KeyCode.RightArrow) ? 1 : 0) - (Held(KeyCode.A, KeyCode.LeftArrow) ? 1 : 0);
         var y = (Held(KeyCode.S, KeyCode.DownArrow) ? 1 : 0) - (Held(KeyCode.W, KeyCode.UpArrow) ? 1 : 0);
-        return x == 0 && y == 0 ? null : MathF.Atan2(y, x) * 57.29578f;
+        return x == 0 && y == 0 ? null : FloatMath.Atan2(y, x) * 57.29578f;
     }
 
     protected override void OnUpdate()

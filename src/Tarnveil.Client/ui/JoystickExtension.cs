@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarnveil.Engine;
 using Tarnveil.UI;
 
 namespace Tarnveil;
@@ -138,7 +139,7 @@ public class JoystickExtension : UiComponent
         _center.SetXY(knob.X - (_center.Width * 0.5f), knob.Y - (_center.Height * 0.5f));
         SetAlpha(_joystick_bgA, 1);
         _center.Alpha = 1;
-        var angle = MathF.Atan2(off.Y, off.X) * 57.29578f;
+        var angle = FloatMath.Atan2(off.Y, off.X) * 57.29578f;
         if (_thumb is not null)
         {
             _thumb.Rotation = angle;

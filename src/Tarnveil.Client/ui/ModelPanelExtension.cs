@@ -262,7 +262,7 @@ internal sealed class ModelPanelDrag
 
         var x = context.Input.X;
         var y = context.Input.Y;
-        if (MathF.Abs(x - DownX) >= 1)
+        if (FloatMath.Abs(x - DownX) >= 1)
         {
             var dx = x - DownX;
             panel.GetListener("onChangeX").Call(dx);
@@ -279,7 +279,7 @@ internal sealed class ModelPanelDrag
             DownX = x;
         }
 
-        if (MathF.Abs(y - DownY) >= 1)
+        if (FloatMath.Abs(y - DownY) >= 1)
         {
             panel.GetListener("onChangeY").Call(y - DownY);
             DownY = y;

@@ -82,7 +82,7 @@ public sealed class CameraCtrl : Component
         var node = tr ?? Transform;
         var at = targetObj.Transform.Position;
         node.Position = at - lookVec;
-        node.LookAt(at + new Vector3(0, minHeight, 0), Vector3.UnitY);
+        node.LookAt(at + new Vector3(0, minHeight, 0), MathUtil.Up);
         if (blance < 0)
         {
             blance++;
@@ -95,7 +95,7 @@ public sealed class CameraCtrl : Component
         }
     }
 
-    private float Param() => MathF.Pow(maxHeight, 1f / (maxDist - minDist));
+    private float Param() => FloatMath.Pow(maxHeight, 1f / (maxDist - minDist));
 
     private void RecomputeOffset()
     {
@@ -108,7 +108,7 @@ public sealed class CameraCtrl : Component
         var d = targetObj.Transform.Position - node.Position;
         d.Y = 0;
         var n = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Flat(node.Forward);
-        height = MathF.Pow(param, _dist - minDist) + minHeight;
+        height = FloatMath.Pow(param, _dist - minDist) + minHeight;
         lookVec = new Vector3(n.X * (_dist + minDist), -height, n.Z * (_dist + minDist));
     }
 

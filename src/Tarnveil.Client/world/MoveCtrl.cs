@@ -147,7 +147,7 @@ public sealed class MoveCtrl : Component
         var r = cam is null ? Vector3.UnitX : cam.Transform.Right;
         f.Y = 0;
         var a = (joystick_angl + 90) * 0.017453292f;
-        return (f * MathF.Cos(a)) + (r * MathF.Sin(a));
+        return (f * FloatMath.Cos(a)) + (r * FloatMath.Sin(a));
     }
 
     /// <summary>Sent by the pools when the actor goes back: the walk ends without a stop report.</summary>

@@ -54,7 +54,7 @@ public sealed class PathWalker : Component
             }
 
             at += to / distance * step;
-            Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(to.X, to.Z));
+            Transform.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.Up, FloatMath.Atan2(to.X, to.Z));
             break;
         }
 

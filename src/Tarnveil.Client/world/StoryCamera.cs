@@ -82,7 +82,7 @@ public class StoryCamera : Component
 
     public void ResetRotate()
     {
-        param = MathF.Pow(maxHeight, 1f / maxDist);
+        param = FloatMath.Pow(maxHeight, 1f / maxDist);
         Transform.EulerAngles = new Vector3(0, cameraInitRotation, 0);
         if (eyeNode is null || lookNode is null)
         {
@@ -369,7 +369,7 @@ public class StoryCamera : Component
         var d = lookPos - eyeNode.Position;
         d.Y = 0;
         var n = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : HorizontalForward();
-        height = Math.Clamp(MathF.Pow(param, _dist), 0f, Math.Max(0f, maxHeight));
+        height = Math.Clamp(FloatMath.Pow(param, _dist), 0f, Math.Max(0f, maxHeight));
         eyeNode.Position = lookPos - (n * (_dist + offsetDist)) + new Vector3(0, height, 0);
         Aim();
     }
@@ -388,6 +388,6 @@ public class StoryCamera : Component
             return;
         }
 
-        eyeNode.LookAt(lookNode.TransformPoint(new Vector3(0, offsetHeight, 0)), Vector3.UnitY);
+        eyeNode.LookAt(lookNode.TransformPoint(new Vector3(0, offsetHeight, 0)), MathUtil.Up);
     }
 }

@@ -270,7 +270,7 @@ public sealed class Animator : Component
             if (s.Loop && length > 0)
             {
                 // Once for every loop whose copy of the event time lies in (previous, now].
-                var k = MathF.Floor((p.Previous - e.Time) / length) + 1;
+                var k = FloatMath.Floor((p.Previous - e.Time) / length) + 1;
                 for (var at = (k * length) + e.Time; at <= p.Time; at += length)
                 {
                     Send(clip, e);
@@ -351,7 +351,7 @@ public sealed class Animator : Component
         var n = p.Time / s.Length;
         var before = previousTime / s.Length;
         // Looping states pass their exit time once per loop.
-        return s.Loop && exit < 1f ? MathF.Floor(n - exit) > MathF.Floor(before - exit) : n >= exit;
+        return s.Loop && exit < 1f ? FloatMath.Floor(n - exit) > FloatMath.Floor(before - exit) : n >= exit;
     }
 
     private bool ConditionsHold(AnimatorTransition t)
@@ -436,7 +436,7 @@ public sealed class Animator : Component
             return 0f;
         }
 
-        return s.Loop ? p.Time - (MathF.Floor(p.Time / length) * length) : Math.Clamp(p.Time, 0f, length);
+        return s.Loop ? p.Time - (FloatMath.Floor(p.Time / length) * length) : Math.Clamp(p.Time, 0f, length);
     }
 
     private void Sample(AnimationClip clip, float time, bool second)

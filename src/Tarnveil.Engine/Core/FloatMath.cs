@@ -36,6 +36,14 @@ public static class FloatMath
 
     public static float Round(float x) => (float)Math.Round(x);
 
+    public static float Round(float x, MidpointRounding mode) => (float)Math.Round(x, mode);
+
+    public static float Round(float x, int digits) => (float)Math.Round(x, digits);
+
+    public static float Exp(float x) => (float)Math.Exp(x);
+
+    public static float Cbrt(float x) => (float)Math.Cbrt(x);
+
     public static float Floor(float x) => (float)Math.Floor(x);
 
     public static float Ceiling(float x) => (float)Math.Ceiling(x);

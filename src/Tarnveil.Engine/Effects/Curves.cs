@@ -152,8 +152,8 @@ internal struct EffectRandom
     public Vector3 OnSphere()
     {
         var z = Range(-1f, 1f);
-        var a = Range(0f, MathF.PI * 2);
-        var r = MathF.Sqrt(Math.Max(0f, 1f - (z * z)));
-        return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
+        var a = Range(0f, FloatMath.PI * 2);
+        var r = FloatMath.Sqrt(Math.Max(0f, 1f - (z * z)));
+        return new Vector3(r * FloatMath.Cos(a), r * FloatMath.Sin(a), z);
     }
 }

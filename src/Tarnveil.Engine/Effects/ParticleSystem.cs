@@ -440,18 +440,18 @@ public sealed class ParticleSystem : Renderer
         {
             case ParticleShape.Sphere:
                 direction = random.OnSphere();
-                local = direction * (shapeRadius * MathF.Cbrt(random.Next()));
+                local = direction * (shapeRadius * FloatMath.Cbrt(random.Next()));
                 break;
             case ParticleShape.Box:
                 local = new Vector3(random.Range(-0.5f, 0.5f) * boxSize.X, random.Range(-0.5f, 0.5f) * boxSize.Y, random.Range(-0.5f, 0.5f) * boxSize.Z);
                 direction = Vector3.UnitZ;
                 break;
             default:
-                var a = random.Range(0f, MathF.PI * 2);
-                var d = MathF.Sqrt(random.Next());
-                var spread = Math.Clamp(shapeAngle, 0f, 90f) * MathF.PI / 180f * d;
-                local = new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * (shapeRadius * d);
-                direction = new Vector3(MathF.Cos(a) * MathF.Sin(spread), MathF.Sin(a) * MathF.Sin(spread), MathF.Cos(spread));
+                var a = random.Range(0f, FloatMath.PI * 2);
+                var d = FloatMath.Sqrt(random.Next());
+                var spread = Math.Clamp(shapeAngle, 0f, 90f) * FloatMath.PI / 180f * d;
+                local = new Vector3(FloatMath.Cos(a), FloatMath.Sin(a), 0) * (shapeRadius * d);
+                direction = new Vector3(FloatMath.Cos(a) * FloatMath.Sin(spread), FloatMath.Sin(a) * FloatMath.Sin(spread), FloatMath.Cos(spread));
                 break;
         }
 

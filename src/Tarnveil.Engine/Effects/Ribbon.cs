@@ -97,7 +97,7 @@ internal sealed class Ribbon
             var u = capacity > 1 ? i / (float)(capacity - 1) : 0f;
             uv[i * 2] = new Vector2(u, 0);
             uv[(i * 2) + 1] = new Vector2(u, 1);
-            normals[i * 2] = normals[(i * 2) + 1] = Vector3.UnitY;
+            normals[i * 2] = normals[(i * 2) + 1] = MathUtil.Up;
             if (i + 1 < capacity)
             {
                 var v = i * 2;

@@ -211,7 +211,7 @@ public sealed class NavAgent : Component
 
         // Brake so as to stop at the stopping distance, else speed up towards the top speed.
         var remaining = RemainingDistance - stoppingDistance;
-        var brake = MathF.Sqrt(2f * Math.Max(acceleration, 1e-3f) * remaining);
+        var brake = FloatMath.Sqrt(2f * Math.Max(acceleration, 1e-3f) * remaining);
         currentSpeed = Math.Min(Math.Min(currentSpeed + (acceleration * dt), speed), Math.Max(brake, 0.05f));
         var budget = Math.Min(currentSpeed * dt, remaining);
         var start = point.Position;
@@ -247,23 +247,23 @@ public sealed class NavAgent : Component
             return;
         }
 
-        var want = MathF.Atan2(dir.X, dir.Z);
+        var want = FloatMath.Atan2(dir.X, dir.Z);
         var fwd = Transform.Forward;
-        var have = MathF.Atan2(fwd.X, fwd.Z);
+        var have = FloatMath.Atan2(fwd.X, fwd.Z);
         var delta = want - have;
-        while (delta > MathF.PI)
+        while (delta > FloatMath.PI)
         {
-            delta -= 2 * MathF.PI;
+            delta -= 2 * FloatMath.PI;
         }
 
-        while (delta < -MathF.PI)
+        while (delta < -FloatMath.PI)
         {
-            delta += 2 * MathF.PI;
+            delta += 2 * FloatMath.PI;
         }
 
-        var max = angularSpeed * dt * MathF.PI / 180f;
+        var max = angularSpeed * dt * FloatMath.PI / 180f;
         var yaw = have + Math.Clamp(delta, -max, max);
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.Up, yaw);
     }
 
     /// <summary>Keeps the agent on the current mesh: picks it up when it changes and re-places the agent when code moved it.</summary>

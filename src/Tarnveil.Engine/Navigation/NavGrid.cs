@@ -23,11 +23,11 @@ internal sealed class NavGrid
         var sizeZ = Math.Max(1e-3f, b.Size.Z);
 
         // About two polygons a cell, and at most 512 cells a side.
-        var cell = n == 0 ? 1f : MathF.Sqrt(sizeX * sizeZ * 2f / n);
+        var cell = n == 0 ? 1f : FloatMath.Sqrt(sizeX * sizeZ * 2f / n);
         cell = Math.Max(cell, Math.Max(sizeX, sizeZ) / 512f);
         CellSize = Math.Max(cell, 1e-2f);
-        Width = Math.Max(1, (int)MathF.Ceiling(sizeX / CellSize));
-        Depth = Math.Max(1, (int)MathF.Ceiling(sizeZ / CellSize));
+        Width = Math.Max(1, (int)FloatMath.Ceiling(sizeX / CellSize));
+        Depth = Math.Max(1, (int)FloatMath.Ceiling(sizeZ / CellSize));
         var counts = new int[(Width * Depth) + 1];
         for (var pass = 0; pass < 2; pass++)
         {
@@ -68,9 +68,9 @@ internal sealed class NavGrid
         CellPolys ??= [];
     }
 
-    public int CellX(float x) => Math.Clamp((int)MathF.Floor((x - MinX) / CellSize), 0, Width - 1);
+    public int CellX(float x) => Math.Clamp((int)FloatMath.Floor((x - MinX) / CellSize), 0, Width - 1);
 
-    public int CellZ(float z) => Math.Clamp((int)MathF.Floor((z - MinZ) / CellSize), 0, Depth - 1);
+    public int CellZ(float z) => Math.Clamp((int)FloatMath.Floor((z - MinZ) / CellSize), 0, Depth - 1);
 
     public void CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
     {

@@ -78,7 +78,7 @@ public sealed class NavMesh
                 normal += new Vector3((a.Y - b.Y) * (a.Z + b.Z), (a.Z - b.Z) * (a.X + b.X), (a.X - b.X) * (a.Y + b.Y));
             }
 
-            normal = normal.LengthSquared() > 0 ? Vector3.Normalize(normal) : Vector3.UnitY;
+            normal = normal.LengthSquared() > 0 ? Vector3.Normalize(normal) : MathUtil.Up;
             if (normal.Y < 0)
             {
                 normal = -normal;
@@ -157,7 +157,7 @@ public sealed class NavMesh
             var ex = b.X - a.X;
             var ez = b.Z - a.Z;
             var cross = (ex * (z - a.Z)) - (ez * (x - a.X));
-            if (cross < -epsilon * MathF.Sqrt((ex * ex) + (ez * ez)))
+            if (cross < -epsilon * FloatMath.Sqrt((ex * ex) + (ez * ez)))
             {
                 return false;
             }

@@ -96,7 +96,7 @@ public sealed class NavMeshBuilder
     {
         DroppedDegenerate = 0;
         DroppedSteep = 0;
-        var minNormalY = MathF.Cos(Math.Clamp(MaxSlopeDegrees, 0f, 89.9f) * MathF.PI / 180f);
+        var minNormalY = FloatMath.Cos(Math.Clamp(MaxSlopeDegrees, 0f, 89.9f) * FloatMath.PI / 180f);
         var grown = obstacles.Select(o => new Obstacle(Grow(o.Plan, AgentRadius), o.MinY, o.MaxY)).ToList();
         var pieces = new List<(List<Vector3> Poly, byte Area)>();
         var work = new List<List<Vector3>>();
@@ -173,7 +173,7 @@ public sealed class NavMeshBuilder
             ring.Clear();
             foreach (var p in poly)
             {
-                var key = ((long)MathF.Round(p.X * inv), (long)MathF.Round(p.Y * inv), (long)MathF.Round(p.Z * inv));
+                var key = ((long)FloatMath.Round(p.X * inv), (long)FloatMath.Round(p.Y * inv), (long)FloatMath.Round(p.Z * inv));
                 if (!weld.TryGetValue(key, out var index))
                 {
                     weld[key] = index = verts.Count;
@@ -252,7 +252,7 @@ public sealed class NavMeshBuilder
             totalArea += (max[p].X - min[p].X + 1e-3f) * (max[p].Z - min[p].Z + 1e-3f);
         }
 
-        var cell = Math.Max(0.5f, MathF.Sqrt(totalArea / count));
+        var cell = Math.Max(0.5f, FloatMath.Sqrt(totalArea / count));
         var cells = new Dictionary<(int, int), List<int>>();
         for (var p = 0; p < count; p++)
         {
@@ -330,10 +330,10 @@ public sealed class NavMeshBuilder
 
     private static IEnumerable<(int, int)> Cells(Vector3 min, Vector3 max, float cell, float pad)
     {
-        var x0 = (int)MathF.Floor((min.X - pad) / cell);
-        var x1 = (int)MathF.Floor((max.X + pad) / cell);
-        var z0 = (int)MathF.Floor((min.Z - pad) / cell);
-        var z1 = (int)MathF.Floor((max.Z + pad) / cell);
+        var x0 = (int)FloatMath.Floor((min.X - pad) / cell);
+        var x1 = (int)FloatMath.Floor((max.X + pad) / cell);
+        var z0 = (int)FloatMath.Floor((min.Z - pad) / cell);
+        var z1 = (int)FloatMath.Floor((max.Z + pad) / cell);
         for (var z = z0; z <= z1; z++)
         {
             for (var x = x0; x <= x1; x++)
@@ -350,14 +350,14 @@ public sealed class NavMeshBuilder
         t1 = 1;
         var dx = b.X - a.X;
         var dz = b.Z - a.Z;
-        var length = MathF.Sqrt((dx * dx) + (dz * dz));
+        var length = FloatMath.Sqrt((dx * dx) + (dz * dz));
         for (int i = first, j = last - 1; i < last; j = i++)
         {
             var pa = verts[polyVerts[j]];
             var pb = verts[polyVerts[i]];
             var nx = pb.Z - pa.Z;
             var nz = pa.X - pb.X;
-            var nl = MathF.Sqrt((nx * nx) + (nz * nz));
+            var nl = FloatMath.Sqrt((nx * nx) + (nz * nz));
             if (nl < 1e-9f)
             {
                 continue;

@@ -76,7 +76,7 @@ public sealed class NavQuery
         var cz = grid.CellZ(point.Z);
         for (var r = 0; ; r++)
         {
-            var reach = MathF.Sqrt(best2);
+            var reach = FloatMath.Sqrt(best2);
             var x0 = grid.CellX(point.X - reach);
             var x1 = grid.CellX(point.X + reach);
             var z0 = grid.CellZ(point.Z - reach);

@@ -99,7 +99,7 @@ public sealed class ColliderCapsule : Collider
     /// <summary>The capsule's core segment and radius in world space.</summary>
     public (Vector3 A, Vector3 B, float Radius) WorldSegment()
     {
-        var axis = direction switch { 0 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => Vector3.UnitY };
+        var axis = direction switch { 0 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => MathUtil.Up };
         var scale = Vector3.Abs(Transform.LossyScale);
         var along = direction switch { 0 => scale.X, 2 => scale.Z, _ => scale.Y };
         var across = direction switch { 0 => Math.Max(scale.Y, scale.Z), 2 => Math.Max(scale.X, scale.Y), _ => Math.Max(scale.X, scale.Z) };

@@ -40,7 +40,7 @@ internal readonly struct OverlapShape
             true,
             Vector3.Transform(localCenter, world),
             sx > 1e-9f ? x / sx : Vector3.UnitX,
-            sy > 1e-9f ? y / sy : Vector3.UnitY,
+            sy > 1e-9f ? y / sy : MathUtil.Up,
             sz > 1e-9f ? z / sz : Vector3.UnitZ,
             localExtents * new Vector3(sx, sy, sz),
             default,

@@ -116,7 +116,7 @@ internal static class ShapeMath
             return false;
         }
 
-        t = -b - MathF.Sqrt(disc);
+        t = -b - FloatMath.Sqrt(disc);
         return t <= maxDistance;
     }
 
@@ -152,7 +152,7 @@ internal static class ShapeMath
                 var disc = (qb * qb) - (qa * qc);
                 if (disc >= 0)
                 {
-                    var tc = (-qb - MathF.Sqrt(disc)) / qa;
+                    var tc = (-qb - FloatMath.Sqrt(disc)) / qa;
                     if (tc < 0 && qc <= 0)
                     {
                         tc = 0;

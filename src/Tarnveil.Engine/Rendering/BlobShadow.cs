@@ -71,15 +71,15 @@ public sealed class BlobShadow : Renderer
         var uv = new Vector2[Sides + 1];
         var tris = new int[Sides * 3];
         colors[0] = new Color(0, 0, 0, 1);
-        normals[0] = Vector3.UnitY;
+        normals[0] = MathUtil.Up;
         uv[0] = new Vector2(0.5f, 0.5f);
         for (var i = 0; i < Sides; i++)
         {
-            var a = i * MathF.PI * 2 / Sides;
-            vertices[i + 1] = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            var a = i * FloatMath.PI * 2 / Sides;
+            vertices[i + 1] = new Vector3(FloatMath.Cos(a), 0, FloatMath.Sin(a));
             colors[i + 1] = new Color(0, 0, 0, 0);
-            normals[i + 1] = Vector3.UnitY;
-            uv[i + 1] = new Vector2(0.5f + (MathF.Cos(a) * 0.5f), 0.5f + (MathF.Sin(a) * 0.5f));
+            normals[i + 1] = MathUtil.Up;
+            uv[i + 1] = new Vector2(0.5f + (FloatMath.Cos(a) * 0.5f), 0.5f + (FloatMath.Sin(a) * 0.5f));
             tris[i * 3] = 0;
             tris[(i * 3) + 1] = 1 + ((i + 1) % Sides);
             tris[(i * 3) + 2] = 1 + i;

@@ -5,6 +5,9 @@ namespace Tarnveil.Engine;
 /// <summary>Rotation helpers for a left-handed, +Y up, +Z forward world; angles in degrees.</summary>
 public static class MathUtil
 {
+    /// <summary>World up (+Y).</summary>
+    public static readonly Vector3 Up = new(0, 1, 0);
+
     public const float Deg2Rad = FloatMath.PI / 180f;
     public const float Rad2Deg = 180f / FloatMath.PI;
 

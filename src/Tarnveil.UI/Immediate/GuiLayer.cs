@@ -5,7 +5,7 @@ namespace Tarnveil.UI;
 /// <summary>Something that lays out immediate-mode GUI once a pass (a diagnostics window, a tool).</summary>
 public interface IGuiClient
 {
-    void OnGui(ImmediateGui gui);
+    void DrawGui(ImmediateGui gui);
 }
 
 /// <summary>
@@ -36,7 +36,7 @@ public static class GuiLayer
         {
             try
             {
-                Clients[i].OnGui(gui);
+                Clients[i].DrawGui(gui);
             }
             catch (Exception ex)
             {

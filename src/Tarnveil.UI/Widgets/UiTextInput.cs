@@ -447,7 +447,7 @@ public class UiTextInput : UiTextField
         {
             var (x, y, h) = CaretAt(ShownIndex(i));
             var dy = local.Y < y ? y - local.Y : local.Y > y + h ? local.Y - (y + h) : 0;
-            var distance = (dy * 1000) + MathF.Abs(local.X - x);
+            var distance = (dy * 1000) + FloatMath.Abs(local.X - x);
             if (distance < bestDistance)
             {
                 bestDistance = distance;

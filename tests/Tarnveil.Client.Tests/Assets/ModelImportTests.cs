@@ -103,7 +103,7 @@ public sealed class ModelImportTests : HostFixture
         {
             for (var c = 0; c < 4; c++)
             {
-                if (MathF.Abs(a[r, c] - b[r, c]) > 1e-4f)
+                if (FloatMath.Abs(a[r, c] - b[r, c]) > 1e-4f)
                 {
                     return false;
                 }

@@ -28,10 +28,10 @@ public sealed class DemoSkillTests : IClassFixture<DemoContentFixture>, IDisposa
         var ball = (SceneObject)rig.Scripts!.DoString($"return require('Logic.DemoSkills').Fireball({id})")[0]!;
         var tracer = ball.GetComponent<TracerCtrl>()!;
         Assert.Same(bot.Transform, tracer.target);
-        rig.Host.Step((int)MathF.Ceiling(0.6f / DemoRig.FrameTime) + 1, DemoRig.FrameTime);
-        Assert.True(Vector3.Distance(bot.Transform.Position + Vector3.UnitY, ball.Transform.Position) < 0.3f, $"ball at {ball.Transform.Position}, bot at {bot.Transform.Position}");
+        rig.Host.Step((int)FloatMath.Ceiling(0.6f / DemoRig.FrameTime) + 1, DemoRig.FrameTime);
+        Assert.True(Vector3.Distance(bot.Transform.Position + MathUtil.Up, ball.Transform.Position) < 0.3f, $"ball at {ball.Transform.Position}, bot at {bot.Transform.Position}");
 
-        rig.Host.Step((int)MathF.Ceiling(1.1f / DemoRig.FrameTime), DemoRig.FrameTime);
+        rig.Host.Step((int)FloatMath.Ceiling(1.1f / DemoRig.FrameTime), DemoRig.FrameTime);
         Assert.True(ball.IsDestroyed, "the fireball went");
         Assert.Equal(1, Convert.ToInt32(rig.Module("Logic.DemoSkills", "fireballs")));
         Assert.Empty(rig.Log.Errors);

@@ -117,7 +117,7 @@ public sealed class ActorControllerTests : HostFixture
         EngineHost.Current!.ActiveScene.Roots.SelectMany(r => r.GetComponentsInChildren<Transform>(true)).Select(t => t.SceneObject)
             .Where(o => o.Name == name && !o.IsDestroyed).ToList();
 
-    private void Step(float seconds) => Host.Step(Math.Max(1, (int)MathF.Round(seconds / Dt)), Dt);
+    private void Step(float seconds) => Host.Step(Math.Max(1, (int)FloatMath.Round(seconds / Dt)), Dt);
 }
 
 /// <summary>A door's trigger reports through the real script host.</summary>
@@ -174,5 +174,5 @@ public sealed class DoorCtrlTests : World.MoveRig
         return o.AddComponent<ColliderCapsule>();
     }
 
-    private void Step(float seconds) => Host.Step(Math.Max(1, (int)MathF.Round(seconds / Dt)), Dt);
+    private void Step(float seconds) => Host.Step(Math.Max(1, (int)FloatMath.Round(seconds / Dt)), Dt);
 }

@@ -330,5 +330,5 @@ public sealed class ActorUtilsTests : HostFixture
 
     private static SceneObject Fx() => PoolManager.Get("fx", true)!;
 
-    private void Step(float seconds) => Host.Step(Math.Max(1, (int)MathF.Round(seconds / Dt)), Dt);
+    private void Step(float seconds) => Host.Step(Math.Max(1, (int)FloatMath.Round(seconds / Dt)), Dt);
 }

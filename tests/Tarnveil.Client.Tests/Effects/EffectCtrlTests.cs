@@ -254,7 +254,7 @@ public sealed class EffectCtrlTests : HostFixture
         return template;
     }
 
-    private void Step(float seconds) => Host.Step(Math.Max(1, (int)MathF.Round(seconds / Dt)), Dt);
+    private void Step(float seconds) => Host.Step(Math.Max(1, (int)FloatMath.Round(seconds / Dt)), Dt);
 
     private float RunUntil(Func<bool> done)
     {

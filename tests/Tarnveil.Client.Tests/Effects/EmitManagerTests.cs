@@ -182,5 +182,5 @@ public sealed class EmitManagerTests : IDisposable
         return next;
     }
 
-    private void Run(float seconds) => ui.Host.Step(Math.Max(1, (int)MathF.Round(seconds / Dt)), Dt);
+    private void Run(float seconds) => ui.Host.Step(Math.Max(1, (int)FloatMath.Round(seconds / Dt)), Dt);
 }

@@ -144,7 +144,7 @@ public sealed class ModelPanelTests : IDisposable
     private static float Yaw(SceneObject model)
     {
         var forward = Vector3.Transform(Vector3.UnitZ, model.Transform.LocalRotation);
-        return MathF.Atan2(forward.X, forward.Z) * 180 / MathF.PI;
+        return FloatMath.Atan2(forward.X, forward.Z) * 180 / FloatMath.PI;
     }
 
     [Fact]

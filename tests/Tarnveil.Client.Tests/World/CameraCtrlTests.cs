@@ -48,7 +48,7 @@ public sealed class CameraCtrlTests : CameraRig
             seen.Add(ctrl.dist);
         }
 
-        Assert.Equal([2.9f, 2.8f, 2.7f, 2.7f], seen.Select(d => MathF.Round(d, 4)));
+        Assert.Equal([2.9f, 2.8f, 2.7f, 2.7f], seen.Select(d => FloatMath.Round(d, 4)));
         Assert.Equal(0, ctrl.blance);
 
         ctrl.dist = 0.2f;

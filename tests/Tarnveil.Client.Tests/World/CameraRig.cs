@@ -28,7 +28,7 @@ public abstract class CameraRig : IDisposable
     }
 
     /// <summary>Runs frames until the manual clock has moved by at least <paramref name="seconds"/>.</summary>
-    protected void Run(float seconds) => Host.Step((int)MathF.Ceiling((seconds / Dt) - 1e-3f), Dt);
+    protected void Run(float seconds) => Host.Step((int)FloatMath.Ceiling((seconds / Dt) - 1e-3f), Dt);
 
     /// <summary>A rig root with a "look" child and an "eye" child carrying the camera, like the template.</summary>
     protected static T Rig<T>(string name = "rig", bool withLook = true)

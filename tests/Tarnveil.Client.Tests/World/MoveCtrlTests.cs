@@ -199,7 +199,7 @@ public sealed class MoveCtrlTests : MoveRig
 
         AssertNear(new Vector3(19.8f, 0, 0), ctrl.CrossHit(0));
         // The camera looks down 30 degrees: its flattened forward is shorter than 1, and so is the pull-back.
-        AssertNear(new Vector3(0, 0, 6 - (0.2f * MathF.Cos(MathF.PI / 6))), ctrl.CrossHit(-90));
+        AssertNear(new Vector3(0, 0, 6 - (0.2f * FloatMath.Cos(FloatMath.PI / 6))), ctrl.CrossHit(-90));
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public sealed class AnimatorTests : IDisposable
         clip.Tracks.Add(new BoneTrack("Arm")
         {
             RotationTimes = [0, length],
-            Rotations = [Quaternion.Identity, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180)],
+            Rotations = [Quaternion.Identity, Quaternion.CreateFromAxisAngle(MathUtil.Up, degrees * FloatMath.PI / 180)],
         });
         return clip;
     }
@@ -209,7 +209,7 @@ public sealed class AnimatorTests : IDisposable
     private static float YawOf(Transform t)
     {
         var f = Vector3.Transform(Vector3.UnitZ, t.LocalRotation);
-        return MathF.Atan2(f.X, f.Z) * 180 / MathF.PI;
+        return FloatMath.Atan2(f.X, f.Z) * 180 / FloatMath.PI;
     }
 
     public sealed class Counter : Component

@@ -50,7 +50,7 @@ public class SkinningTests
         Assert.Equal(new Vector3(1, 2, 0), Skinned(skin, 1));
 
         // Arm turned a quarter about Z: (1, 0, 0) from the arm goes to (0, 1, 0), so (1, 2, 0) lands on (0, 3, 0).
-        arm.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        arm.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, FloatMath.PI / 2);
         AssertNear(new Vector3(0, 3, 0), Skinned(skin, 1));
 
         // (0, 1, 0) half on the root raised by 1, (0, 2, 0), half on the turned arm now at (0, 3, 0), (1, 3, 0).
@@ -73,7 +73,7 @@ public class SkinningTests
         var cam = new SceneObject("Cam").AddComponent<Camera>();
         cam.Transform.Position = new Vector3(10, 1, -10);
         var (_, skin, _, arm) = Rig();
-        arm.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        arm.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, FloatMath.PI / 2);
 
         scope.Host.Step();
         var draw = scope.Device.Commands.Last(c => c.Mesh == skin.SharedMesh);

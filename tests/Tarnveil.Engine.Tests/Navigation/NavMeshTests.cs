@@ -19,7 +19,7 @@ public sealed class NavMeshTests
         Assert.Equal(new Vector3(-6, 0, 0), path[0]);
         Assert.Equal(new Vector3(6, 0, 0), path[3]);
         Assert.True(Vector3.Distance(new Vector3(-1.5f, 0, -4.5f), path[1]) < 1e-3f || Vector3.Distance(new Vector3(-1.5f, 0, 4.5f), path[1]) < 1e-3f, $"{path[1]}");
-        var expected = (2 * MathF.Sqrt((4.5f * 4.5f) + (4.5f * 4.5f))) + 3f;
+        var expected = (2 * FloatMath.Sqrt((4.5f * 4.5f) + (4.5f * 4.5f))) + 3f;
         Assert.Equal(expected, path.Length, 3);
         AssertOnMesh(mesh, path);
     }
@@ -64,7 +64,7 @@ public sealed class NavMeshTests
 
         Assert.Equal(NavPathStatus.Complete, mesh.Query.FindPath(from, to, All, path));
         Assert.Equal(18f, path.Length, 3);
-        var detour = (2 * MathF.Sqrt(58)) + 4;
+        var detour = (2 * FloatMath.Sqrt(58)) + 4;
         Assert.Equal(NavPathStatus.Complete, mesh.Query.FindPath(from, to, (1 << 0) | (1 << 2), path));
         Assert.Equal(detour, path.Length, 3);
         Assert.All(mesh.Query.LastCorridor.ToArray(), p => Assert.NotEqual(1, mesh.GetArea(p)));

@@ -13,12 +13,12 @@ public sealed class CastTests : IDisposable
     {
         // shape, ray origin, ray direction, expected distance, expected normal
         { "box", new Vector3(0, 0, -10), Vector3.UnitZ, 9f, -Vector3.UnitZ },
-        { "rotated box", new Vector3(-10, 0, -10), Vector3.Normalize(new Vector3(1, 0, 1)), (10f * MathF.Sqrt(2)) - 1f, Vector3.Normalize(new Vector3(-1, 0, -1)) },
-        { "scaled sphere", new Vector3(0, 10, 0), -Vector3.UnitY, 8f, Vector3.UnitY },
+        { "rotated box", new Vector3(-10, 0, -10), Vector3.Normalize(new Vector3(1, 0, 1)), (10f * FloatMath.Sqrt(2)) - 1f, Vector3.Normalize(new Vector3(-1, 0, -1)) },
+        { "scaled sphere", new Vector3(0, 10, 0), -MathUtil.Up, 8f, MathUtil.Up },
         { "capsule side", new Vector3(-5, 0.5f, 0), Vector3.UnitX, 4.5f, -Vector3.UnitX },
-        { "capsule cap", new Vector3(0, 10, 0), -Vector3.UnitY, 8f, Vector3.UnitY },
-        { "mesh front", new Vector3(0.2f, 5, 0.3f), -Vector3.UnitY, 5f, Vector3.UnitY },
-        { "mesh back", new Vector3(0.2f, -5, 0.3f), Vector3.UnitY, 5f, -Vector3.UnitY },
+        { "capsule cap", new Vector3(0, 10, 0), -MathUtil.Up, 8f, MathUtil.Up },
+        { "mesh front", new Vector3(0.2f, 5, 0.3f), -MathUtil.Up, 5f, MathUtil.Up },
+        { "mesh back", new Vector3(0.2f, -5, 0.3f), MathUtil.Up, 5f, -MathUtil.Up },
     };
 
     [Theory]
@@ -32,7 +32,7 @@ public sealed class CastTests : IDisposable
                 o.AddComponent<ColliderBox>().Size = new Vector3(2, 2, 2);
                 break;
             case "rotated box":
-                o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+                o.Transform.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.Up, FloatMath.PI / 4);
                 o.AddComponent<ColliderBox>().Size = new Vector3(2, 2, 2);
                 break;
             case "scaled sphere":
@@ -91,7 +91,7 @@ public sealed class CastTests : IDisposable
         Assert.False(PhysicsQueries.LineCast(new Vector3(4, 2, -6), new Vector3(4, 0, -6), out _));
         Assert.False(PhysicsQueries.LineCast(new Vector3(float.NaN, 200, 0), new Vector3(0, 0, 0), out _));
         Assert.False(PhysicsQueries.RayCast(new Vector3(4, 200, -6), Vector3.Zero, out _));
-        Assert.False(PhysicsQueries.RayCast(new Vector3(4, 200, -6), -Vector3.UnitY, out _, float.NaN));
+        Assert.False(PhysicsQueries.RayCast(new Vector3(4, 200, -6), -MathUtil.Up, out _, float.NaN));
     }
 
     [Fact]

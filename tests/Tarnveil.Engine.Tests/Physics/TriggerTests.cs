@@ -72,7 +72,7 @@ public sealed class TriggerTests : IDisposable
     {
         host.Clock.FixedDeltaTime = Step;
         var door = new SceneObject("door");
-        door.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        door.Transform.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.Up, FloatMath.PI / 4);
         var box = door.AddComponent<ColliderBox>();
         (box.IsTrigger, box.Size) = (true, new Vector3(2, 2, 2));
         var log = door.AddComponent<TriggerLog>();
