@@ -235,4 +235,112 @@ public sealed class SocketClientTests : IDisposable
         second.Write(Frames.Of(77));
         Assert.Equal([Protocal.Connect, Protocal.Connect, 77], log.WaitFor(3).Select(e => e.Code));
     }
+
+    [Fact]
+    public void A_sink_may_call_back_into_the_client_from_its_own_thread_and_from_others()
+    {
+        using var second = new LoopbackPeer();
+        var answered = new List<bool>();
+        SocketClient? linked = null;
+        void Sink(int code, ByteBuffer buffer)
+        {
+            var me = linked!;
+
+            // Another thread asking the client something must not wait for this sink to return.
+            answered.Add(Task.Run(() => me.isConnected || me.BufferedBytes >= 0).Wait(EventLog.Guard));
+            if (code == 30)
+            {
+                Assert.True(me.WriteMessage([30, 0, 7]));
+            }
+            else if (code == Protocal.Disconnect)
+            {
+                me.ConnectServer("127.0.0.1", second.Port);
+            }
+
+            log.Add(code, buffer);
+        }
+
+        linked = new SocketClient(Sink);
+        try
+        {
+            linked.ConnectServer("127.0.0.1", peer.Port);
+            peer.Accept();
+            peer.Write(Frames.Of(30, 7));
+            Assert.Equal([3, 0, 30, 0, 7], peer.Read(5));
+            peer.CloseOrderly();
+            second.Accept();
+            Assert.Equal([Protocal.Connect, 30, Protocal.Disconnect, Protocal.Connect], log.WaitFor(4).Select(e => e.Code));
+            Assert.Equal([true, true, true, true], answered);
+        }
+        finally
+        {
+            linked.OnRemove();
+        }
+    }
+
+    [Fact]
+    public void Switching_servers_mid_flood_keeps_each_connections_frames_whole_in_order_and_before_the_next_connect()
+    {
+        const int rounds = 6;
+        var servers = Enumerable.Range(0, rounds).Select(_ => new LoopbackPeer()).ToList();
+        var writers = new List<Task>();
+        try
+        {
+            for (var k = 0; k < rounds; k++)
+            {
+                var server = servers[k];
+                var id = 3000 + k;
+                client.ConnectServer("127.0.0.1", server.Port);
+                server.Accept();
+                writers.Add(Task.Run(() => Flood(server, id)));
+
+                // Switch while the old connection's frames are still pouring in.
+                EventLog.WaitUntil(() => log.Events.Count(e => e.Code == id) >= 2000, $"frames from server {k}");
+            }
+        }
+        finally
+        {
+            client.Close();
+            servers.ForEach(s => s.Dispose());
+            Assert.True(SpinWait.SpinUntil(() => writers.All(w => w.IsCompleted), EventLog.Guard), "a flooding server still writing");
+        }
+
+        var connection = -1;
+        var next = new int[rounds];
+        foreach (var (code, body) in log.Events)
+        {
+            if (code == Protocal.Connect)
+            {
+                connection++;
+                continue;
+            }
+
+            Assert.Equal(3000 + connection, code);
+            Assert.Equal(next[connection]++, BitConverter.ToInt32(body));
+        }
+
+        Assert.Equal(rounds - 1, connection);
+    }
+
+    // Writes numbered frames until the client goes away.
+    private static void Flood(LoopbackPeer server, int id)
+    {
+        var block = new byte[1000 * 8];
+        try
+        {
+            for (var seq = 0; ; )
+            {
+                for (var i = 0; i < 1000; i++, seq++)
+                {
+                    Frames.Of(id, BitConverter.GetBytes(seq)).CopyTo(block, i * 8);
+                }
+
+                server.Peer.Send(block);
+            }
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException)
+        {
+            // The client closed this connection or the test ended.
+        }
+    }
 }

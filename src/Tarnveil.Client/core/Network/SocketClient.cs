@@ -8,6 +8,10 @@ namespace Tarnveil;
 /// Owns the game-server socket: connects, frames outgoing payloads with a 16-bit
 /// little-endian length, reassembles incoming frames and hands each one on as an event.
 /// Completions run on socket threads; events leave through the sink (the network manager's queue).
+/// Events are queued under the client's lock in the order they happen and handed to the sink outside
+/// it, by one thread at a time, so a sink may call back into the client from any thread. Events a
+/// connection raised before a <see cref="Close"/> may still reach the sink after it returns, but
+/// always before any event of a later connection.
 /// </summary>
 public sealed class SocketClient
 {
@@ -20,12 +24,15 @@ public sealed class SocketClient
     public static bool loggedIn;
 
     private readonly object sync = new();
-    private readonly Action<int, ByteBuffer> sink;
     private readonly Action<List<KeyValuePair<int, ByteBuffer>>> deliver;
     private readonly Func<Task> waitForRoom;
 
-    // Frames of one read, handed on together so the queue's lock is taken once per read.
-    private readonly List<KeyValuePair<int, ByteBuffer>> received = [];
+    // Events not yet handed to the sink, in the order they happened (under sync), and the batch
+    // being handed on (owned by the one delivering thread). Frames of one read go on together,
+    // so the network manager's queue takes its lock once per read.
+    private List<KeyValuePair<int, ByteBuffer>> pending = [];
+    private List<KeyValuePair<int, ByteBuffer>> delivering = [];
+    private bool draining;
 
     // Recycled message buffers this reader takes from; read only by the (one at a time) read loop.
     private readonly Stack<ByteBuffer> spareBuffers = new();
@@ -47,18 +54,23 @@ public sealed class SocketClient
     {
         if (sink is null)
         {
-            this.sink = NetworkManager.AddEvent;
             deliver = NetworkManager.AddEvents;
             waitForRoom = NetworkManager.WaitForRoom;
         }
         else
         {
-            this.sink = sink;
             deliver = events =>
             {
                 foreach (var e in events)
                 {
-                    sink(e.Key, e.Value);
+                    try
+                    {
+                        sink(e.Key, e.Value);
+                    }
+                    catch (System.Exception ex)
+                    {
+                        Log.Exception(ex, $"SocketClient: the event sink failed on event {e.Key}");
+                    }
                 }
             };
             waitForRoom = static () => Task.CompletedTask;
@@ -193,7 +205,7 @@ public sealed class SocketClient
 
         if (socket is not { Connected: true } || connection is null)
         {
-            sink(Protocal.Exception, new ByteBuffer());
+            Raise(Protocal.Exception, new ByteBuffer());
             return false;
         }
 
@@ -221,6 +233,80 @@ public sealed class SocketClient
         lock (sync)
         {
             ReceiveLocked(bytes, length);
+        }
+
+        Deliver();
+    }
+
+    // Queues one event from outside the lock and hands it on.
+    private void Raise(int code, ByteBuffer buffer)
+    {
+        lock (sync)
+        {
+            pending.Add(new KeyValuePair<int, ByteBuffer>(code, buffer));
+        }
+
+        Deliver();
+    }
+
+    /// <summary>
+    /// Hands the queued events to the sink, never under <see cref="sync"/>. Called without the lock after
+    /// queueing; when another thread is already delivering, that thread takes these events too, after
+    /// the ones before them, so events keep their order and no thread waits on a sink it does not run.
+    /// </summary>
+    private void Deliver()
+    {
+        lock (sync)
+        {
+            if (draining || pending.Count == 0)
+            {
+                return;
+            }
+
+            draining = true;
+        }
+
+        var idle = false;
+        try
+        {
+            while (true)
+            {
+                lock (sync)
+                {
+                    if (pending.Count == 0)
+                    {
+                        draining = false;
+                        idle = true;
+                        return;
+                    }
+
+                    (pending, delivering) = (delivering, pending);
+                }
+
+                try
+                {
+                    deliver(delivering);
+                }
+                catch (System.Exception ex)
+                {
+                    Log.Exception(ex, "SocketClient: handing socket events on failed");
+                }
+                finally
+                {
+                    delivering.Clear();
+                }
+            }
+        }
+        finally
+        {
+            // Whatever went wrong, the next event's thread must be able to deliver again.
+            if (!idle)
+            {
+                lock (sync)
+                {
+                    draining = false;
+                }
+            }
         }
     }
 
@@ -347,6 +433,7 @@ public sealed class SocketClient
 
     private void OnConnected(Connection connection, Socket socket)
     {
+        var live = false;
         lock (sync)
         {
             if (current != connection || !socket.Connected)
@@ -358,16 +445,21 @@ public sealed class SocketClient
                     CloseLocked();
                     Disconnected(DisType.Disconnect, "connect fail");
                 }
-
-                return;
             }
-
-            client = socket;
-            memLength = 0;
-            sink(Protocal.Connect, new ByteBuffer());
+            else
+            {
+                client = socket;
+                memLength = 0;
+                live = true;
+                pending.Add(new KeyValuePair<int, ByteBuffer>(Protocal.Connect, new ByteBuffer()));
+            }
         }
 
-        _ = ReceiveLoopAsync(connection, socket);
+        Deliver();
+        if (live)
+        {
+            _ = ReceiveLoopAsync(connection, socket);
+        }
     }
 
     private async Task ReceiveLoopAsync(Connection connection, Socket socket)
@@ -393,6 +485,8 @@ public sealed class SocketClient
 
                     ReceiveLocked(chunk, read);
                 }
+
+                Deliver();
 
                 // While the scripts are behind, read nothing: the kernel's window fills and TCP slows the sender.
                 var room = waitForRoom();
@@ -427,7 +521,7 @@ public sealed class SocketClient
             if (!connection.IsCancelled)
             {
                 Log.Error("OnWrite--->>>" + ex.Message);
-                sink(Protocal.Exception, new ByteBuffer());
+                Raise(Protocal.Exception, new ByteBuffer());
             }
         }
     }
@@ -446,6 +540,8 @@ public sealed class SocketClient
             CloseLocked();
             Disconnected(type, reason);
         }
+
+        Deliver();
     }
 
     private void Disconnected(DisType type, string reason)
@@ -454,7 +550,7 @@ public sealed class SocketClient
         Log.Error("Connection was closed by the server:>" + reason + " Distype:>" + type);
         var buffer = new ByteBuffer();
         buffer.WriteShort((ushort)code);
-        sink(code, buffer);
+        pending.Add(new KeyValuePair<int, ByteBuffer>(code, buffer));
     }
 
     private void ReceiveLocked(byte[] bytes, int length)
@@ -479,12 +575,6 @@ public sealed class SocketClient
 
             OnPayload(source, pos + 2, size);
             pos += 2 + size;
-        }
-
-        if (received.Count > 0)
-        {
-            deliver(received);
-            received.Clear();
         }
 
         var rest = end - pos;
@@ -537,6 +627,6 @@ public sealed class SocketClient
         }
 
         var id = source[offset] | (source[offset + 1] << 8);
-        received.Add(new KeyValuePair<int, ByteBuffer>(id, ByteBuffer.ForPayload(source, offset, size, spareBuffers)));
+        pending.Add(new KeyValuePair<int, ByteBuffer>(id, ByteBuffer.ForPayload(source, offset, size, spareBuffers)));
     }
 }
