@@ -66,13 +66,78 @@ public class JourneySmokeTests
             var voice = Near(Shot(8), 400, 150, 880, 650, OwnChatBubble, 20);
             Assert.True(chat > 500 && voice > chat + 300, $"own chat bubbles {chat}, then {voice} with the voice row");
 
-            // The log console opened over the world.
-            Assert.True(Near(Shot(10), 20, 200, 600, 500, ConsolePanel, 12) > 100_000, "the log console is not open");
+            // The log console opened over the world, on its system page: fourteen Chinese labels, drawn as glyphs of
+            // their own (a missing font draws nothing, a stand-in box draws the same shape for every character).
+            var console = Shot(10);
+            Assert.True(Near(console, 20, 200, 600, 500, ConsolePanel, 12) > 100_000, "the log console is not open");
+            var rows = LabelRows(console, 12, 86, 100, 420);
+            Assert.True(rows.Count == 14, $"{rows.Count} label rows on the console's system page");
+            var first = rows.Select(top => GlyphMask(console, 12, top)).ToArray();
+            // 操作系统 系统内存 处理器 处理器数量, six rows of 显卡/显存, four of 设备: the same first glyph within a group, others apart.
+            int[] group = [0, 1, 2, 2, 3, 3, 3, 3, 3, 3, 4, 4, 4, 4];
+            for (var a = 0; a < first.Length; a++)
+            {
+                for (var b = a + 1; b < first.Length; b++)
+                {
+                    var apart = MaskDifference(first[a], first[b]);
+                    Assert.True(group[a] == group[b] ? apart < 0.3 : apart > 0.5, $"first glyphs of console rows {a} and {b} differ by {apart:0.00}");
+                }
+            }
         }
         finally
         {
             dir.Delete(true);
         }
+    }
+
+    private static bool Ink(ImageResult image, int x, int y)
+    {
+        var (r, g, b) = Pixel(image, x, y);
+        return Math.Min(r, Math.Min(g, b)) > 150;
+    }
+
+    /// <summary>Tops of the runs of lines with light text between the columns, top to bottom.</summary>
+    private static List<int> LabelRows(ImageResult image, int x0, int x1, int y0, int y1)
+    {
+        int InkOn(int y) => Enumerable.Range(x0, x1 - x0).Count(x => Ink(image, x, y));
+        var tops = new List<int>();
+        for (var y = y0; y < y1; y++)
+        {
+            if (InkOn(y) < 5)
+            {
+                continue;
+            }
+
+            tops.Add(y);
+            while (y < y1 && InkOn(y) > 0)
+            {
+                y++;
+            }
+        }
+
+        return tops;
+    }
+
+    /// <summary>The light pixels of one character cell (18 wide, 14 high) from its top-left corner.</summary>
+    private static bool[] GlyphMask(ImageResult image, int x0, int y0)
+    {
+        var mask = new bool[18 * 14];
+        for (var y = 0; y < 14; y++)
+        {
+            for (var x = 0; x < 18; x++)
+            {
+                mask[(y * 18) + x] = Ink(image, x0 + x, y0 + y);
+            }
+        }
+
+        return mask;
+    }
+
+    /// <summary>Pixels lit in one mask only, over the pixels lit in either.</summary>
+    private static double MaskDifference(bool[] a, bool[] b)
+    {
+        var either = a.Zip(b).Count(p => p.First || p.Second);
+        return (double)a.Zip(b).Count(p => p.First != p.Second) / Math.Max(1, either);
     }
 
     private static ImageResult Load(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);

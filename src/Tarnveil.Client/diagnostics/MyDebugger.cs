@@ -95,6 +95,7 @@ public sealed class MyDebugger : Component, IGuiClient
     private string qualityLine = string.Empty;
     private (int Level, int Count, string Name) qualityKey;
     private string[] environmentLines = [];
+    private readonly UiRect[] tabRects = new UiRect[PageNames.Length];
 
     public MyDebugger() => capture = Capture;
 
@@ -133,6 +134,9 @@ public sealed class MyDebugger : Component, IGuiClient
     public DebugType Page => _debugType;
 
     public UiRect WindowRect => _windowRect;
+
+    /// <summary>Where a page's tab was drawn on the last pass of the open window (empty before).</summary>
+    public UiRect TabRect(DebugType page) => tabRects[(int)page];
 
     public float DpiScale => dpiScale;
 
@@ -287,7 +291,9 @@ public sealed class MyDebugger : Component, IGuiClient
 
         for (var i = 0; i < PageNames.Length; i++)
         {
-            if (gui.Button(PageNames[i], (int)_debugType == i ? White : Grey, 0, 30 * s))
+            var pressed = gui.Button(PageNames[i], (int)_debugType == i ? White : Grey, 0, 30 * s);
+            tabRects[i] = gui.LastRect;
+            if (pressed)
             {
                 _debugType = (DebugType)i;
             }

@@ -346,6 +346,15 @@ public sealed class PlayerJourney : IDisposable
         yield return 2;
         Device.SetMouseButton(0, false);
         yield return Until(() => console.Expanded, "log console opened");
+
+        // Then its system page, whose labels are the console's Chinese ones.
+        yield return Until(() => console.TabRect(DebugType.System).Width > 0, "the console's page tabs");
+        var tab = console.TabRect(DebugType.System);
+        Device.MousePosition = new Vector2(tab.X + (tab.Width / 2), Screen.Height - (tab.Y + (tab.Height / 2)));
+        Device.SetMouseButton(0, true);
+        yield return 2;
+        Device.SetMouseButton(0, false);
+        yield return Until(() => console.Page == DebugType.System, "the console's system page");
         foreach (var f in Shown(5))
         {
             yield return f;

@@ -114,7 +114,13 @@ public sealed class DesktopControls : Component
             return false;
         }
 
-        var hit = root.HitTest(new Vector2(Input.MousePosition.X, Screen.Height - Input.MousePosition.Y));
+        var mouse = new Vector2(Input.MousePosition.X, Screen.Height - Input.MousePosition.Y);
+        if (GuiLayer.Covers(mouse))
+        {
+            return true;
+        }
+
+        var hit = root.HitTest(mouse);
         for (var o = hit; o is not null; o = o.Parent)
         {
             if (o is TouchPadExtension)

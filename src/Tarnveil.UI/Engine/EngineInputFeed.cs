@@ -11,6 +11,7 @@ namespace Tarnveil.UI;
 /// </summary>
 public sealed class EngineInputFeed
 {
+    private readonly HashSet<int> underGui = [];
     private Vector2 lastMouse = new(float.NaN);
 
     /// <summary>Queues this frame's reports on <paramref name="root"/>; the caller processes them.</summary>
@@ -28,10 +29,29 @@ public sealed class EngineInputFeed
                 EngineTouchPhase.Canceled => TouchPhase.Cancel,
                 _ => null,
             };
-            if (phase is { } p)
+            if (phase is not { } p)
             {
-                root.Input.Post(new TouchEvent(p, t.FingerId, Flip(t.Position)));
+                continue;
             }
+
+            // A press that lands on a diagnostics window is that window's, from its start to its end.
+            var at = Flip(t.Position);
+            if (p == TouchPhase.Begin && GuiLayer.Covers(at))
+            {
+                underGui.Add(t.FingerId);
+            }
+
+            if (underGui.Contains(t.FingerId))
+            {
+                if (p is TouchPhase.End or TouchPhase.Cancel)
+                {
+                    underGui.Remove(t.FingerId);
+                }
+
+                continue;
+            }
+
+            root.Input.Post(new TouchEvent(p, t.FingerId, at));
         }
 
         var mouse = Flip(new Vector2(Input.MousePosition.X, Input.MousePosition.Y));
@@ -42,7 +62,7 @@ public sealed class EngineInputFeed
 
         lastMouse = mouse;
         var wheel = Input.MouseScrollDelta.Y;
-        if (wheel != 0)
+        if (wheel != 0 && !GuiLayer.Covers(mouse))
         {
             root.Input.PostScroll(mouse, wheel);
         }

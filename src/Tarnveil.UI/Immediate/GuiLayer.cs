@@ -15,6 +15,7 @@ public interface IGuiClient
 public static class GuiLayer
 {
     private static readonly List<IGuiClient> Clients = [];
+    private static ImmediateGui? last;
 
     public static int Count => Clients.Count;
 
@@ -45,7 +46,11 @@ public static class GuiLayer
         }
 
         gui.End();
+        last = gui;
     }
+
+    /// <summary>Whether a GUI window of the last pass covers the point (top-left pixels).</summary>
+    public static bool Covers(System.Numerics.Vector2 point) => Clients.Count > 0 && last is { } gui && gui.Covers(point);
 
     /// <summary>The pointer as the engine's input saw it this frame, turned to top-left pixels.</summary>
     public static GuiInput PointerFromInput() =>
@@ -53,7 +58,11 @@ public static class GuiLayer
             Input.GetMouseButton(0), Input.MouseScrollDelta.Y);
 
     /// <summary>No clients (tests).</summary>
-    public static void Reset() => Clients.Clear();
+    public static void Reset()
+    {
+        Clients.Clear();
+        last = null;
+    }
 }
 
 /// <summary>Runs the GUI layer at the end of the render, over the cameras and the UI, and draws it.</summary>

@@ -33,6 +33,10 @@ public sealed class ImmediateGui
     private int overflow;
     private bool warnedDeep;
     private bool warnedUnbalanced;
+    private UiRect[] windows = new UiRect[4];
+    private UiRect[] shownWindows = new UiRect[4];
+    private int windowCount;
+    private int shownWindowCount;
 
     public ImmediateGui(IFontMetrics fonts) => Fonts = fonts;
 
@@ -77,6 +81,9 @@ public sealed class ImmediateGui
     /// <summary>Visible height of the innermost scroll view being laid out (0 outside one).</summary>
     public float ViewHeight => FindScroll() is { } g ? groups[g].ViewHeight : 0;
 
+    /// <summary>Where the last control of this pass was placed (window pixels from the top left), for hands that press it.</summary>
+    public UiRect LastRect { get; private set; }
+
     public void Begin(in GuiInput pointer)
     {
         input = pointer;
@@ -88,6 +95,7 @@ public sealed class ImmediateGui
         overflow = 0;
         nextControl = 0;
         scrollIndex = 0;
+        windowCount = 0;
         // Elements outside any window flow down the screen from its top-left corner.
         Push(new Group { Kind = GroupKind.Root, Width = Screen.Width });
     }
@@ -104,6 +112,23 @@ public sealed class ImmediateGui
             activeControl = -1;
             dragWindow = -1;
         }
+
+        (shownWindows, windows) = (windows, shownWindows);
+        shownWindowCount = windowCount;
+    }
+
+    /// <summary>Whether a window of the last finished pass covers the point (top-left pixels): the UI under it must not take that press.</summary>
+    public bool Covers(Vector2 point)
+    {
+        for (var i = 0; i < shownWindowCount; i++)
+        {
+            if (shownWindows[i].Contains(point))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
@@ -126,6 +151,13 @@ public sealed class ImmediateGui
             rect = rect with { X = at.X, Y = at.Y };
         }
 
+        if (windowCount == windows.Length)
+        {
+            Array.Resize(ref windows, windows.Length * 2);
+            Array.Resize(ref shownWindows, windows.Length);
+        }
+
+        windows[windowCount++] = rect;
         Fill(rect, FrameColor);
         Fill(Inset(rect, 1), WindowColor);
         DrawText(title, 0, title.Length, UiColor.White, new UiRect(rect.X, rect.Y, rect.Width, strip), centre: true);
@@ -354,7 +386,8 @@ public sealed class ImmediateGui
         var at = Cursor();
         var w = width > 0 ? width : Available();
         Advance(w, height);
-        return new UiRect(at.X, at.Y, w, height);
+        LastRect = new UiRect(at.X, at.Y, w, height);
+        return LastRect;
     }
 
     private void Advance(float width, float height)
