@@ -129,8 +129,9 @@ public sealed class DesktopOptions
           --journey              a scripted player logs in, talks to the guard, goes to the field,
                                  fights a bot, chats, sends a voice message, switches the music
                                  off and opens the log console; exit 0 only if every step happened
-          --journey-shots DIR    where a windowed journey writes a picture per step and a contact
-                                 sheet of them (default: journey/ in the data folder)
+          --journey-shots DIR    where a windowed journey writes a picture per step, a contact
+                                 sheet and an animated GIF of them (default: journey/ in the data
+                                 folder)
           --log CHANNELS         show only these log channels on the console, comma-separated
                                  (engine, render, sound, assets, input, nav, physics, net, update,
                                  scripts, ui, world, effects, platform, shell)

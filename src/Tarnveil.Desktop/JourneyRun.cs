@@ -6,7 +6,7 @@ namespace Tarnveil.Desktop;
 /// <summary>
 /// "--journey": the scripted player of <see cref="PlayerJourney"/> takes over the input once the
 /// shell has started. In a window each step's picture is written as it is shown, and at the end a
-/// contact sheet of all of them; the run ends when the journey does.
+/// contact sheet of all of them and an animated GIF of them; the run ends when the journey does.
 /// </summary>
 public sealed class JourneyRun : IDisposable
 {
@@ -85,6 +85,12 @@ public sealed class JourneyRun : IDisposable
             if (ContactSheet.Write(pictures, sheet))
             {
                 Console.WriteLine($"journey: contact sheet {sheet}");
+            }
+
+            var gif = Path.Combine(shots, "journey.gif");
+            if (JourneyGif.Write(pictures.ConvertAll(p => p.Picture), gif))
+            {
+                Console.WriteLine($"journey: animated picture {gif}");
             }
         }
 

@@ -41,6 +41,7 @@ public class JourneySmokeTests
             Assert.True(code == 0, $"exit code {code}\n{output}");
             Assert.Contains("journey: passed, 10 of 10 steps", output);
             Assert.True(File.Exists(Path.Combine(shots, "contact-sheet.png")), "no contact sheet");
+            Assert.True(File.Exists(Path.Combine(shots, "journey.gif")), "no animated picture");
             ImageResult Shot(int step) => Load(Directory.GetFiles(shots, $"{step:00}-*.png").Single());
 
             // The name typed into the login field.
