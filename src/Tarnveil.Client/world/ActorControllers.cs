@@ -141,7 +141,7 @@ public sealed class DoorCtrl : Component
     {
         if (ActorOf(other) is { } actor)
         {
-            Report(EnterFunction, actor);
+            Report("OnTriggerEnter", actor);
             triggerTime = Host.Clock.RealtimeSinceStartup;
         }
     }
@@ -154,7 +154,7 @@ public sealed class DoorCtrl : Component
             return;
         }
 
-        Report(StayFunction, actor);
+        Report("OnTriggerStay", actor);
         triggerTime = now;
     }
 
@@ -162,14 +162,15 @@ public sealed class DoorCtrl : Component
     {
         if (ActorOf(other) is { } actor)
         {
-            Report(ExitFunction, actor);
+            Report("OnTriggerExit", actor);
         }
     }
 
     private static MoveCtrl? ActorOf(Collider? other) =>
         other is { IsDestroyed: false } ? other.SceneObject.GetComponentInChildren<MoveCtrl>(true) : null;
 
-    private void Report(string function, MoveCtrl actor) => Util.CallMethod2(function, moveCtrl?.objId ?? 0d, actor.objId);
+    // Typed arguments: actors crossing doors all the time box no numbers and build no argument arrays.
+    private void Report(string function, MoveCtrl actor) => Util.CallMethod(MoveCtrl._proxyName, function, moveCtrl?.objId ?? 0d, actor.objId);
 }
 
 /// <summary>A stand-alone joystick controller: records whether the stick is down and finds where a ray along the navigation mesh stops.</summary>

@@ -197,7 +197,7 @@ public sealed class MoveCtrl : Component
         }
 
         StopMove();
-        Util.CallMethod2(_proxyOnStop, objId);
+        Util.CallMethod(_proxyName, "OnStop", objId);
     }
 
     protected override void OnFixedUpdate()

@@ -31,6 +31,9 @@ public sealed class Animator : Component
     private readonly List<Transform?> slots = [];
     private readonly Dictionary<string, int> slotByPath = new(StringComparer.Ordinal);
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
+    // Clip events nobody handles repeat every loop: the warning's text is built only the first time.
+    private readonly HashSet<(string, string)> reportedEvents = [];
     private Pose[] rest = [];
     private Pose[] poseA = [];
     private Pose[] poseB = [];
@@ -286,9 +289,9 @@ public sealed class Animator : Component
     private void Send(AnimationClip clip, in AnimationEvent e)
     {
         var handled = e.StringParameter is null ? SceneObject.SendMessage(e.FunctionName) : SceneObject.SendMessage(e.FunctionName, e.StringParameter);
-        if (!handled)
+        if (!handled && reportedEvents.Add((clip.Name, e.FunctionName)))
         {
-            Report($"event:{clip.Name}:{e.FunctionName}", $"Animation event '{e.FunctionName}' of clip '{clip.Name}' on '{Name}': no component has that method");
+            Log.Warning($"Animation event '{e.FunctionName}' of clip '{clip.Name}' on '{Name}': no component has that method");
         }
     }
 

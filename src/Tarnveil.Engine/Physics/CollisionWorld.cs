@@ -20,6 +20,7 @@ public sealed class CollisionWorld
     private readonly Dictionary<(int, int), Pair> pairs = [];
     private readonly List<(string Message, Collider To, Collider Other)> events = new(32);
     private readonly List<(int, int)> gone = new(8);
+    private readonly Stack<Pair> spare = new(8);
     private int stamp;
 
     private CollisionWorld(EngineHost host) => host.AddFrameHook(FramePhase.FixedStep, Step);
@@ -115,7 +116,10 @@ public sealed class CollisionWorld
                 }
 
                 var message = known is null ? EnterMessage : StayMessage;
-                pairs[key] = new Pair(t, c, stamp);
+                known ??= pairs[key] = spare.Count > 0 ? spare.Pop() : new Pair();
+                known.A = t;
+                known.B = c;
+                known.Stamp = stamp;
                 events.Add((message, t, c));
                 events.Add((message, c, t));
             }
@@ -133,7 +137,12 @@ public sealed class CollisionWorld
 
         foreach (var key in gone)
         {
-            pairs.Remove(key);
+            if (pairs.Remove(key, out var ended))
+            {
+                // A kept pair holds no collider: a destroyed one is not kept alive by it.
+                ended.A = ended.B = null!;
+                spare.Push(ended);
+            }
         }
 
         gone.Clear();
@@ -154,5 +163,11 @@ public sealed class CollisionWorld
     private static (int, int) Key(Collider a, Collider b) =>
         a.InstanceId < b.InstanceId ? (a.InstanceId, b.InstanceId) : (b.InstanceId, a.InstanceId);
 
-    private sealed record Pair(Collider A, Collider B, int Stamp);
+    // Updated in place while the pair stays in touch and reused once it parts: overlaps cost no garbage per step.
+    private sealed class Pair
+    {
+        public Collider A = null!;
+        public Collider B = null!;
+        public int Stamp;
+    }
 }

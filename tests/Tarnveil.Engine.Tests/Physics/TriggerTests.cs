@@ -89,12 +89,61 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal(["TriggerEnter edge"], log.Events);
     }
 
+    [Fact]
+    public void Actors_walking_in_and_out_of_a_door_again_and_again_cost_no_garbage_once_warm()
+    {
+        host.Clock.FixedDeltaTime = Step;
+        var door = new SceneObject("door");
+        door.AddComponent<ColliderBox>().IsTrigger = true;
+        var count = door.AddComponent<TriggerCount>();
+        var a = Actor("a", new Vector3(5, 0, 0));
+        var b = Actor("b", new Vector3(-5, 0, 0));
+
+        void Round()
+        {
+            for (var i = 0; i < 40; i++)
+            {
+                a.Transform.Position = new Vector3(i % 10 < 5 ? 0.2f : 5f, 0, 0);
+                b.Transform.Position = new Vector3(i % 7 < 3 ? -0.2f : -5f, 0, 0);
+                host.Step(1, Step);
+            }
+        }
+
+        Round();
+        var rounds = new List<long>();
+        for (var round = 0; round < 6; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Round();
+            rounds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, rounds.Skip(2).Min());
+        Assert.Equal(count.Enters, count.Exits + CollisionWorld.Of(host).TriggerPairCount);
+        Assert.True(count.Enters > 20 && count.Stays > count.Enters, $"{count.Enters} enters, {count.Stays} stays");
+    }
+
     private static SceneObject Actor(string name, Vector3 at)
     {
         var o = new SceneObject(name);
         o.Transform.Position = at;
         o.AddComponent<ColliderSphere>().Radius = 0.5f;
         return o;
+    }
+
+    public sealed class TriggerCount : Component
+    {
+        public int Enters { get; private set; }
+
+        public int Stays { get; private set; }
+
+        public int Exits { get; private set; }
+
+        public void TriggerEnter(Collider other) => Enters++;
+
+        public void TriggerStay(Collider other) => Stays++;
+
+        public void TriggerExit(Collider other) => Exits++;
     }
 
     public sealed class TriggerLog : Component
