@@ -4,17 +4,26 @@ namespace Tarnveil.Engine;
 
 /// <summary>
 /// Steps loading operations once per frame of their host (before updates, so a routine waiting
-/// on one resumes in the frame it completes). Without a host an operation runs to the end at once.
+/// on one resumes in the frame it completes). An operation may also give a step for after the
+/// updates, which ends work an update released (an allowed activation) in that same frame.
+/// Without a host an operation runs to the end at once.
 /// </summary>
 internal sealed class AsyncDriver
 {
     private static readonly ConditionalWeakTable<EngineHost, AsyncDriver> Drivers = [];
-    private readonly List<Func<bool>> steps = [];
+    private readonly List<Entry> entries = [];
 
-    private AsyncDriver(EngineHost host) => host.AddFrameHook(FramePhase.BeforeUpdate, Run);
+    private AsyncDriver(EngineHost host)
+    {
+        host.AddFrameHook(FramePhase.BeforeUpdate, Run);
+        host.AddFrameHook(FramePhase.AfterUpdate, RunAfterUpdate);
+    }
 
-    /// <summary>Runs <paramref name="step"/> every frame until it returns true.</summary>
-    public static void Start(Func<bool> step)
+    /// <summary>
+    /// Runs <paramref name="step"/> every frame until it returns true; <paramref name="afterUpdate"/>, when
+    /// given, is tried after each frame's updates as well and ends the operation when it returns true.
+    /// </summary>
+    public static void Start(Func<bool> step, Func<bool>? afterUpdate = null)
     {
         var host = EngineHost.Current;
         if (host is null)
@@ -26,7 +35,7 @@ internal sealed class AsyncDriver
             return;
         }
 
-        Drivers.GetValue(host, static h => new AsyncDriver(h)).steps.Add(step);
+        Drivers.GetValue(host, static h => new AsyncDriver(h)).entries.Add(new Entry(step, afterUpdate));
     }
 
     private static bool Guarded(Func<bool> step)
@@ -45,16 +54,39 @@ internal sealed class AsyncDriver
     private void Run()
     {
         // Steps started during this pass run from the next frame on.
-        var count = steps.Count;
+        var count = entries.Count;
         var kept = 0;
         for (var i = 0; i < count; i++)
         {
-            if (!Guarded(steps[i]))
+            var entry = entries[i];
+            if (!entry.Done && !Guarded(entry.Step))
             {
-                steps[kept++] = steps[i];
+                entries[kept++] = entry;
             }
         }
 
-        steps.RemoveRange(kept, count - kept);
+        entries.RemoveRange(kept, count - kept);
+    }
+
+    private void RunAfterUpdate()
+    {
+        var count = entries.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var entry = entries[i];
+            if (entry.AfterUpdate is { } late && !entry.Done)
+            {
+                entry.Done = Guarded(late);
+            }
+        }
+    }
+
+    private sealed class Entry(Func<bool> step, Func<bool>? afterUpdate)
+    {
+        public Func<bool> Step { get; } = step;
+
+        public Func<bool>? AfterUpdate { get; } = afterUpdate;
+
+        public bool Done { get; set; }
     }
 }

@@ -150,6 +150,31 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void AHeldSceneActivatesInTheFrameAnUpdateAllowsIt()
+    {
+        var loading = new SceneObject("LoadingScreen");
+        var op = SceneLoader.LoadAsync("City")!;
+        op.AllowActivation = false;
+        host.Step(3);
+        var releaser = loading.AddComponent<Releaser>();
+        releaser.Op = op;
+
+        host.Step();
+
+        Assert.True(op.IsDone);
+        Assert.Same(op.Scene, host.ActiveScene);
+        Assert.True(loading.IsDestroyed);
+        Assert.Equal(1, SceneObject.Find("Well")!.GetComponent<Stats>()!.Created);
+
+        // Not held, a load still activates on the frame after its objects were built.
+        var next = SceneLoader.LoadAsync("City")!;
+        host.Step();
+        Assert.False(next.IsDone);
+        host.Step();
+        Assert.True(next.IsDone);
+    }
+
+    [Fact]
     public void UnknownScenesGiveNullAndBadPartsAreLoggedWithFileAndPlace()
     {
         SceneRegistry.Register("Broken", """
@@ -241,6 +266,19 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Same(launch, host.ActiveScene);
         Assert.Equal("Half", side.Roots.Single().Name);
         Assert.True(log.Contains(LogLevel.Exception, "builder broke"));
+    }
+
+    private sealed class Releaser : Component
+    {
+        public AsyncOperation? Op { get; set; }
+
+        protected override void OnUpdate()
+        {
+            if (Op is not null)
+            {
+                Op.AllowActivation = true;
+            }
+        }
     }
 
     private static IEnumerator Await(AsyncOperation op, Action then)
