@@ -1,6 +1,6 @@
 namespace Tarnveil;
 
-/// <summary>The graphics quality level the shell asks for (0 lowest); the renderer reads it.</summary>
+/// <summary>The graphics quality level the shell asks for (0 lowest); <see cref="GraphicsQualityWorld"/> applies it to the world.</summary>
 public static class GraphicsQuality
 {
     private static readonly string[] DefaultNames = ["Very Low", "Low", "Medium", "High", "Very High", "Ultra"];
@@ -36,6 +36,7 @@ public static class GraphicsQuality
             }
 
             level = clamped;
+            GraphicsQualityWorld.ApplyToAll();
             Changed?.Invoke(level);
         }
     }
