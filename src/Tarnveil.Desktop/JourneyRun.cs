@@ -15,6 +15,7 @@ public sealed class JourneyRun : IDisposable
     private readonly List<(string Picture, string Caption)> pictures = [];
     private string? pendingShot;
     private string? pendingCaption;
+    private bool failureShown;
 
     private JourneyRun(PlayerJourney? journey, string? shots)
     {
@@ -32,7 +33,8 @@ public sealed class JourneyRun : IDisposable
 
     public bool Active => journey is not null;
 
-    public bool Finished => journey?.Finished ?? false;
+    /// <summary>Once the journey is over and the last picture it asked for is written.</summary>
+    public bool Finished => journey is { Finished: true } && pendingShot is null;
 
     /// <summary>No journey unless asked; in a window its pictures go to --journey-shots or journey/ in the data folder.</summary>
     public static JourneyRun Create(DesktopOptions options, bool windowed)
@@ -53,7 +55,24 @@ public sealed class JourneyRun : IDisposable
     }
 
     /// <summary>After each frame: the journey's next move.</summary>
-    public void Tick() => journey?.Tick();
+    public void Tick()
+    {
+        if (journey is null)
+        {
+            return;
+        }
+
+        journey.Tick();
+
+        // A journey that stopped short leaves a picture of what the player saw then.
+        if (journey is { Finished: true, Failure: not null } && shots is not null && !failureShown)
+        {
+            failureShown = true;
+            var n = journey.Passed.Count + 1;
+            pendingShot = Path.Combine(shots, $"{n:00}-failed-{Slug(journey.Step)}.png");
+            pendingCaption = $"{n}. failed: {journey.Step}";
+        }
+    }
 
     /// <summary>Before the frame is shown: the picture a step asked for.</summary>
     public void BeforePresent()

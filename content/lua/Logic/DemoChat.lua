@@ -19,6 +19,10 @@ DemoChat.window = nil
 DemoChat.strip = nil
 DemoChat.voicesSent = 0
 DemoChat.voicesHeard = 0
+DemoChat.voicesFailed = 0
+-- The shell says nothing when an upload fails; an upload unanswered this long (wall-clock seconds, as
+-- the network keeps them, whatever the game clock does) has failed.
+DemoChat.UploadWaitSeconds = 10
 
 local send = nil          -- sends a protocol message (set up by the network scripts)
 local pendingVoice = {}   -- where each upload in flight goes, oldest first
@@ -127,6 +131,25 @@ local function startVoice(button)
     end
 end
 
+-- Gives up an upload the voice server has not answered in time and tells the player, quietly, in the chat.
+local function watchUpload(entry)
+    while not entry.answered and os.time() - entry.since < DemoChat.UploadWaitSeconds do
+        WaitForSeconds(0.25)
+    end
+    if entry.answered then
+        return
+    end
+    for i, e in ipairs(pendingVoice) do
+        if e == entry then
+            table.remove(pendingVoice, i)
+            break
+        end
+    end
+    DemoChat.voicesFailed = DemoChat.voicesFailed + 1
+    Log.Warning("[chat] voice message not sent: the voice server did not answer")
+    DemoChat.System("Gửi tin nhắn thoại không thành công.")
+end
+
 local function stopVoice(button)
     button.Title = DemoChat.RecordTitle
     if AudioRecorder.inst == nil or not AudioRecorder.inst.isRecording then
@@ -136,7 +159,9 @@ local function stopVoice(button)
     if state == AudioRecorder.AudioRecordResultState.Success then
         local channel = DemoChat.channel
         local to = isPrivate(channel) and { channel = 0, toId = channel - DemoChat.PrivateBase } or { channel = channel, toId = 0 }
+        to.since = os.time()
         pendingVoice[#pendingVoice + 1] = to
+        StartCoroutine(watchUpload, to)
     elseif state == AudioRecorder.AudioRecordResultState.TooShort then
         DemoChat.System("Tin nhắn thoại quá ngắn.")
     else
@@ -188,6 +213,9 @@ end
 -- The voice server's answer to an upload: relay the recording through the game server.
 function DemoChat.OnUploaded(body)
     local to = table.remove(pendingVoice, 1)
+    if to ~= nil then
+        to.answered = true
+    end
     local ok, reply = pcall(require("cjson").decode, body)
     if not ok or type(reply) ~= "table" or reply.code ~= 0 or type(reply.url) ~= "string" then
         Log.Warning("[chat] voice upload answered " .. tostring(body))

@@ -34,6 +34,7 @@ public sealed class PlayerJourney : IDisposable
     private Func<bool>? until;
     private int untilLeft;
     private string untilWhat = string.Empty;
+    private Func<string?>? untilGivenUp;
     private float turnSign = 1;
     private int ticks;
     private int pressTick = -1;
@@ -109,6 +110,11 @@ public sealed class PlayerJourney : IDisposable
                 if (until())
                 {
                     until = null;
+                }
+                else if (untilGivenUp?.Invoke() is { } why)
+                {
+                    Fail(why);
+                    return;
                 }
                 else if (--untilLeft <= 0)
                 {
@@ -301,7 +307,10 @@ public sealed class PlayerJourney : IDisposable
         Device.TouchDown(TapFinger, ScreenOf(voice));
         yield return 60;
         Device.TouchUp(TapFinger);
-        yield return Until(() => SawSince($"[chat] voice message from {PlayerName}"), "voice message back from the server");
+        yield return Until(
+            () => SawSince($"[chat] voice message from {PlayerName}"),
+            "voice message back from the server",
+            () => SawSince("[chat] voice message not sent") ? "the game says the voice message was not sent (the voice server did not answer)" : null);
         foreach (var f in Shown(10))
         {
             yield return f;
@@ -384,9 +393,11 @@ public sealed class PlayerJourney : IDisposable
         yield return 1;
     }
 
-    private int Until(Func<bool> condition, string what)
+    /// <summary>Waits for `condition`; `givenUp` names what the game showed instead when it gave up on it.</summary>
+    private int Until(Func<bool> condition, string what, Func<string?>? givenUp = null)
     {
         until = condition;
+        untilGivenUp = givenUp;
         untilLeft = StepBudget;
         untilWhat = what;
         return 0;

@@ -129,12 +129,17 @@ public sealed class PlayerJourneyTests : IClassFixture<DemoContentFixture>, IDis
     public void A_voice_server_that_is_down_fails_quietly_and_the_journey_names_the_voice_message()
     {
         LaunchOverrides.UseUploadUrl("http://127.0.0.1:1/upload.php");
-        using var journey = Start(20_000);
+        // The game gives an unanswered upload a second of the wall clock here; the journey waits for its word
+        // (a budget far beyond that second, as frames run flat out).
+        using var journey = Start(2_000_000);
+        rig.Scripts!.DoString("require('Logic.DemoChat').UploadWaitSeconds = 1", "test");
         Play(journey);
 
         Assert.False(journey.Succeeded);
-        Assert.StartsWith("journey failed at step 8 \"send a voice message\": no voice message back from the server", journey.Failure);
+        Assert.Equal("journey failed at step 8 \"send a voice message\": the game says the voice message was not sent (the voice server did not answer)", journey.Failure);
         Assert.Contains(rig.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("voice upload to http://127.0.0.1:1/upload.php failed", StringComparison.Ordinal));
+        Assert.Contains(ChatManager.system_messages, m => m.msg == "Gửi tin nhắn thoại không thành công.");
+        Assert.Equal(1, Convert.ToInt32(rig.Module("Logic.DemoChat", "voicesFailed")));
         Assert.Equal("world", rig.Global("Network.state"));
         Assert.Equal(new[] { journey.Failure }, rig.Log.Errors.Select(e => e.Message).Where(m => !m.StartsWith("[crash]", StringComparison.Ordinal)));
     }
