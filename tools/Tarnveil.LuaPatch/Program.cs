@@ -4,6 +4,8 @@ using Mono.Cecil.Cil;
 // Rewrites the Lua runtime so that every number-to-text conversion it makes on its own (tostring,
 // the .. operator, table.concat) goes through a formatter the script host installs. The runtime
 // prints numbers the .NET way; the game scripts expect the old 14-digit Lua form.
+// It also lets the script host see the table's hash part (internal, for Tarnveil.Scripting only):
+// the protocol-buffer decoder fills fresh tables with keys hashed once per schema.
 if (args.Length != 2)
 {
     Console.Error.WriteLine("usage: Tarnveil.LuaPatch <Lua.dll> <output Lua.dll>");
@@ -57,10 +59,50 @@ if (patched == 0)
     return 1;
 }
 
+if (OpenHashPart(module) is { } problem)
+{
+    Console.Error.WriteLine("Tarnveil.LuaPatch: " + problem);
+    return 1;
+}
+
 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
 assembly.Write(output);
 Console.WriteLine($"Tarnveil.LuaPatch: {patched} number conversions now go through Lua.NumberText.Format");
 return 0;
+
+// The dictionary behind every table, its entry struct and their fields become internal, and the
+// runtime names Tarnveil.Scripting a friend. A later runtime that renames any of them fails the build
+// of the host, not a decode.
+static string? OpenHashPart(ModuleDefinition module)
+{
+    var dictionary = module.GetType("Lua.Internal.LuaValueDictionary");
+    var entry = dictionary?.NestedTypes.FirstOrDefault(t => t.Name == "Entry");
+    if (dictionary == null || entry == null)
+    {
+        return "the runtime's table dictionary (Lua.Internal.LuaValueDictionary with its Entry) is gone";
+    }
+
+    entry.Attributes = (entry.Attributes & ~TypeAttributes.VisibilityMask) | TypeAttributes.NestedAssembly;
+    foreach (var field in dictionary.Fields.Concat(entry.Fields))
+    {
+        if (!field.IsStatic && field.IsPrivate)
+        {
+            field.Attributes = (field.Attributes & ~FieldAttributes.FieldAccessMask) | FieldAttributes.Assembly;
+        }
+    }
+
+    // The runtime already names its own test assembly a friend; the host's attribute is a copy of that one.
+    var friend = module.Assembly.CustomAttributes.FirstOrDefault(a => a.AttributeType.FullName == "System.Runtime.CompilerServices.InternalsVisibleToAttribute");
+    if (friend == null)
+    {
+        return "the runtime names no friend assembly, so there is no attribute to copy";
+    }
+
+    var ours = new CustomAttribute(friend.Constructor);
+    ours.ConstructorArguments.Add(new CustomAttributeArgument(module.TypeSystem.String, "Tarnveil.Scripting"));
+    module.Assembly.CustomAttributes.Add(ours);
+    return null;
+}
 
 static bool IsDoubleToString(MethodReference m) =>
     m.Name == "ToString" && m.DeclaringType.FullName == "System.Double" && m.HasThis

@@ -139,6 +139,39 @@ public sealed class PbTests : IDisposable
         Assert.True(zeros.HasId && zeros.HasLevel && zeros.HasActive && !zeros.HasName);
     }
 
+    // The decoder writes fields straight into the runtime's hash part; the tables must still behave
+    // as the runtime's own under every later read and edit.
+    [Fact]
+    public void DecodedTablesStayOrdinaryTablesUnderLaterEdits()
+    {
+        var message = new Everything { FInt32 = 5, FString = "name", FBool = true, FPoint = new Point { X = 1, Label = "p" }, RInt32 = { 7, 8 }, OText = "t" };
+        host.SetGlobal("wire", message.ToByteArray());
+        var result = Run("""
+            local t = pb.decode("tarnveil.test.Everything", wire)
+            local function count(t)
+              local n = 0
+              for k, v in pairs(t) do
+                if rawget(t, k) ~= v then error("pairs gave " .. k .. " but the table does not find it") end
+                n = n + 1
+              end
+              return n
+            end
+            local before = count(t)
+            local found = t.f_int32 == 5 and rawget(t, "f_string") == "name" and t.f_bool and t.f_point.label == "p"
+              and t.r_int32[2] == 8 and t.o_text == "t" and t.choice == "o_text" and t.f_double == 0 and count(t.f_point) == 3
+            t.f_int32 = 6
+            t.f_string = nil
+            for i = 1, 100 do t["extra" .. i] = i end
+            t.extra50 = nil
+            return found, before, count(t), t.f_int32, t.f_string, t.extra100, t.f_point.x, pb.tohex(pb.encode("tarnveil.test.Everything", t))
+            """);
+        Assert.Equal(true, result[0]);
+        Assert.Equal((double)result[1]! - 2 + 100, result[2]);
+        Assert.Equal(new object?[] { 6.0, null, 100.0, 1.0 }, result[3..7]);
+        var back = Everything.Parser.ParseFrom(Hex(result[7]));
+        Assert.Equal(new Everything { FInt32 = 6, FBool = true, FPoint = new Point { X = 1, Label = "p" }, RInt32 = { 7, 8 }, OText = "t" }, back);
+    }
+
     [Fact]
     public void DecodingIntoATableMergesLikeAParserDoes()
     {

@@ -235,7 +235,15 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
             }
             else if (frame.Table is { } target)
             {
-                target[field.Key] = value;
+                if (again)
+                {
+                    target[field.Key] = value;
+                }
+                else
+                {
+                    PbTableFill.AddAbsent(target, field.Name, field.KeyHash, value);
+                }
+
                 if (field.OneofName != null)
                 {
                     target[field.OneofKey] = field.Key;
@@ -259,7 +267,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
             {
                 if (Absent(table, field, seen, lookUp))
                 {
-                    table[field.Key] = Zero(field);
+                    Store(table, field, Zero(field), lookUp);
                 }
             }
         }
@@ -274,9 +282,21 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
             {
                 if (Absent(table, field, seen, lookUp))
                 {
-                    table[field.Key] = new LuaTable(0, 0);
+                    Store(table, field, new LuaTable(0, 0), lookUp);
                 }
             }
+        }
+    }
+
+    private static void Store(LuaTable table, PbField field, in LuaValue value, bool lookUp)
+    {
+        if (lookUp || field.Index >= 64)
+        {
+            table[field.Key] = value;
+        }
+        else
+        {
+            PbTableFill.AddAbsent(table, field.Name, field.KeyHash, value);
         }
     }
 
@@ -352,7 +372,14 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
         if (list == null)
         {
             list = field.IsMap ? new LuaTable(0, 4) : new LuaTable(Math.Clamp(field.ListHint, 4, MaxListHint), 0);
-            table[field.Key] = list;
+            if (again)
+            {
+                table[field.Key] = list;
+            }
+            else
+            {
+                PbTableFill.AddAbsent(table, field.Name, field.KeyHash, list);
+            }
         }
 
         frame.ListField = field;

@@ -26,6 +26,7 @@ internal sealed class PbField
     public required string TypeName;
     public required bool Packed;
     public required int Index;
+    public required uint KeyHash;
     public string? DefaultText;
     public int OneofIndex = -1;
     public string? OneofName;
@@ -285,6 +286,7 @@ internal sealed class PbSchema
                 TypeName = f.TypeName,
                 Packed = packed,
                 Index = type.Fields.Count,
+                KeyHash = PbTableFill.HashOf(f.Name),
                 DefaultText = f.HasDefaultValue ? f.DefaultValue : null,
                 HasPresence = !repeated && (!proto3 || synthetic || f.HasOneofIndex || f.Type is FieldType.Message or FieldType.Group),
             };
