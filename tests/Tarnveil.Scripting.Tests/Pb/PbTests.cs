@@ -24,6 +24,17 @@ public sealed class PbTests : IDisposable
           end
           return true
         end
+        -- A copy whose named keys come out of pairs in the opposite order, at every level.
+        function reversed(t)
+          if type(t) ~= "table" then return t end
+          local copy, named = {}, {}
+          for i, v in ipairs(t) do copy[i] = reversed(v) end
+          for k, v in pairs(t) do
+            if type(k) ~= "number" or k < 1 or k > #t then named[#named + 1] = k end
+          end
+          for i = #named, 1, -1 do copy[named[i]] = reversed(t[named[i]]) end
+          return copy
+        end
         """;
 
     private readonly ScriptHost host = new();
@@ -52,11 +63,13 @@ public sealed class PbTests : IDisposable
                 local want = {RandomMessages.ToLua(message)}
                 local got = pb.decode("tarnveil.test.Everything", wire)
                 local same, where = deepEqual(got, want)
-                return same, where, pb.tohex(pb.encode("tarnveil.test.Everything", want)), pb.tohex(pb.encode(".tarnveil.test.Everything", got))
+                return same, where, pb.tohex(pb.encode("tarnveil.test.Everything", want)), pb.tohex(pb.encode(".tarnveil.test.Everything", got)),
+                  pb.tohex(pb.encode("tarnveil.test.Everything", reversed(want)))
                 """);
             Assert.True(result[0] is true, $"seed {seed}: {result[1]}");
             Assert.Equal(message, Everything.Parser.ParseFrom(Hex(result[2])));
             Assert.Equal(message, Everything.Parser.ParseFrom(Hex(result[3])));
+            Assert.Equal(message, Everything.Parser.ParseFrom(Hex(result[4])));
         }
 
         // Older-style messages: only what was set comes back, declared defaults stay out of the table.
@@ -163,13 +176,18 @@ public sealed class PbTests : IDisposable
             t.f_string = nil
             for i = 1, 100 do t["extra" .. i] = i end
             t.extra50 = nil
-            return found, before, count(t), t.f_int32, t.f_string, t.extra100, t.f_point.x, pb.tohex(pb.encode("tarnveil.test.Everything", t))
+            local p = t.f_point
+            p.y = nil
+            for i = 1, 20 do p["extra" .. i] = i end
+            p.label = "q"
+            return found, before, count(t), t.f_int32, t.f_string, t.extra100, count(p), p.x, p.label, p.extra20,
+              pb.tohex(pb.encode("tarnveil.test.Everything", t))
             """);
         Assert.Equal(true, result[0]);
         Assert.Equal((double)result[1]! - 2 + 100, result[2]);
-        Assert.Equal(new object?[] { 6.0, null, 100.0, 1.0 }, result[3..7]);
-        var back = Everything.Parser.ParseFrom(Hex(result[7]));
-        Assert.Equal(new Everything { FInt32 = 6, FBool = true, FPoint = new Point { X = 1, Label = "p" }, RInt32 = { 7, 8 }, OText = "t" }, back);
+        Assert.Equal(new object?[] { 6.0, null, 100.0, 22.0, 1.0, "q", 20.0 }, result[3..10]);
+        var back = Everything.Parser.ParseFrom(Hex(result[10]));
+        Assert.Equal(new Everything { FInt32 = 6, FBool = true, FPoint = new Point { X = 1, Label = "q" }, RInt32 = { 7, 8 }, OText = "t" }, back);
     }
 
     [Fact]

@@ -72,7 +72,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
 
     public LuaTable Decode(PbType type, string data, LuaTable? into)
     {
-        var table = into ?? new LuaTable(0, type.Fields.Count);
+        var table = into ?? PbTableFill.Sized(type.Keys);
         merging = into != null;
         var length = data.Length;
         if (bytes.Length < length)
@@ -116,7 +116,8 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
             }
 
             this.WriteTo(new Span<byte>(bytes, 0, total));
-            return LuaByteString.FromBytes(new ReadOnlySpan<byte>(bytes, 0, total));
+            // Script strings hold one byte a character, which is what Latin-1 maps them to.
+            return Encoding.Latin1.GetString(bytes, 0, total);
         }
         finally
         {
@@ -207,7 +208,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
                 }
 
                 var existing = again && !field.Repeated && frame.Table is { } parent ? PbValues.Table(parent[field.Key]) : null;
-                var table = existing ?? new LuaTable(0, child.Fields.Count);
+                var table = existing ?? PbTableFill.Sized(child.Keys);
                 Push(child, table);
                 if (wire == WireFormat.WireType.StartGroup)
                 {
@@ -479,7 +480,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
         FieldType.Bool => ctx.ReadBool(),
         FieldType.Enum => EnumValue(field, ctx.ReadEnum()),
         FieldType.String => ScriptText(ctx.ReadString()),
-        _ => LuaByteString.FromBytes(ctx.ReadBytes().Span),
+        _ => Encoding.Latin1.GetString(ctx.ReadBytes().Span),
     };
 
     // Text fields hold UTF-8 (the generated parsers read them so too); ASCII is already its own byte string.
@@ -550,7 +551,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
         };
     }
 
-    private LuaValue EmptyValue(PbField field) => field.IsMessage ? new LuaTable(0, field.Message?.Fields.Count ?? 0) : Zero(field);
+    private LuaValue EmptyValue(PbField field) => field.IsMessage ? PbTableFill.Sized(field.Message?.Keys ?? 0) : Zero(field);
 
     private LuaValue ParseDefault(PbField field, string text)
     {
@@ -603,15 +604,30 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
         public long Value; // the integer, the double's bits, a length, or a text's index
     }
 
-    private int AddOp(uint tag, OpKind kind)
+    private int AddOp(uint tag, OpKind kind, long value = 0)
     {
         if (opCount == ops.Length)
         {
             Array.Resize(ref ops, ops.Length * 2);
         }
 
-        ops[opCount] = new Op { Tag = tag, Kind = kind };
+        ref var op = ref ops[opCount];
+        op.Tag = tag;
+        op.Kind = kind;
+        op.Value = value;
         return opCount++;
+    }
+
+    /// <summary>Keeps a text for the write pass; returns its index.</summary>
+    private int AddText(string text)
+    {
+        if (textCount == texts.Length)
+        {
+            Array.Resize(ref texts, texts.Length * 2);
+        }
+
+        texts[textCount] = text;
+        return textCount++;
     }
 
     private int PlanMessage(PbType type, LuaTable table)
@@ -621,7 +637,70 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
             throw new PbException("message nested too deeply (a table that contains itself?)");
         }
 
-        // Present fields in number order, so the bytes match what generated code writes.
+        // Tables usually list their fields in number order (decoded ones always do), so each field is
+        // planned as the walk meets it. The first field out of order sends the message to the sorting
+        // walk, which drops what this one planned.
+        var opMark = opCount;
+        var textMark = textCount;
+        var seen = type.KeysSeen;
+        var position = -1;
+        var last = 0;
+        var size = 0;
+        foreach (var pair in table)
+        {
+            position++;
+            if (pair.Value.Type == LuaValueType.Nil || pair.Key.Type != LuaValueType.String)
+            {
+                continue;
+            }
+
+            if (FieldOf(type, seen, position, PbValues.String(pair.Key)) is not { } field)
+            {
+                continue;
+            }
+
+            if (field.Number <= last)
+            {
+                opCount = opMark;
+                Array.Clear(texts, textMark, textCount - textMark);
+                textCount = textMark;
+                size = PlanSorted(type, table);
+                depth--;
+                return size;
+            }
+
+            last = field.Number;
+            size += field.Repeated || field.IsMessage ? PlanField(field, pair.Value) : PlanSingular(field, pair.Value);
+        }
+
+        depth--;
+        return size;
+    }
+
+    /// <summary>The field a table key names; the key at the same position of the last table is tried first.</summary>
+    private static PbField? FieldOf(PbType type, (string? Key, PbField? Field)[] seen, int position, string name)
+    {
+        if ((uint)position < (uint)seen.Length && ReferenceEquals(seen[position].Key, name))
+        {
+            return seen[position].Field!;
+        }
+
+        if (!type.ByName.TryGetValue(name, out var field))
+        {
+            return null;
+        }
+
+        if ((uint)position < (uint)seen.Length)
+        {
+            seen[position] = (name, field);
+        }
+
+        return field;
+    }
+
+    /// <summary>Plans a table's fields in number order, whatever order its keys come in.</summary>
+    private int PlanSorted(PbType type, LuaTable table)
+    {
         var start = pendingCount;
         var seen = type.KeysSeen;
         var position = -1;
@@ -633,20 +712,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
                 continue;
             }
 
-            var name = PbValues.String(pair.Key);
-            PbField? field;
-            if ((uint)position < (uint)seen.Length && ReferenceEquals(seen[position].Key, name))
-            {
-                field = seen[position].Field!;
-            }
-            else if (type.ByName.TryGetValue(name, out field))
-            {
-                if ((uint)position < (uint)seen.Length)
-                {
-                    seen[position] = (name, field);
-                }
-            }
-            else
+            if (FieldOf(type, seen, position, PbValues.String(pair.Key)) is not { } field)
             {
                 continue;
             }
@@ -680,8 +746,92 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
         }
 
         pendingCount = start;
-        depth--;
         return size;
+    }
+
+    /// <summary>
+    /// A singular scalar field, with the common value kinds planned here and the rest (strings for
+    /// numbers, out-of-range numbers, the zigzag and fixed forms) through the general conversion.
+    /// </summary>
+    private int PlanSingular(PbField field, in LuaValue value)
+    {
+        var keepDefault = field.HasPresence || options.EncodeDefaults;
+        if (value.Type == LuaValueType.Number)
+        {
+            var d = PbValues.Number(value);
+            switch (field.Type)
+            {
+                case FieldType.Int32 or FieldType.Enum when d is >= int.MinValue and <= int.MaxValue:
+                {
+                    var v = (int)d;
+                    if (v == 0 && !keepDefault)
+                    {
+                        return 0;
+                    }
+
+                    AddOp(field.Tag, field.Type == FieldType.Enum ? OpKind.Enum : OpKind.Int32, v);
+                    return field.TagSize + CodedOutputStream.ComputeInt32Size(v);
+                }
+
+                case FieldType.Uint32 when d is >= 0 and <= uint.MaxValue:
+                {
+                    var v = (uint)d;
+                    if (v == 0 && !keepDefault)
+                    {
+                        return 0;
+                    }
+
+                    AddOp(field.Tag, OpKind.UInt32, v);
+                    return field.TagSize + CodedOutputStream.ComputeUInt32Size(v);
+                }
+
+                case FieldType.Int64 when d is > -9223372036854775808.0 and < 9223372036854775807.0:
+                {
+                    var v = (long)d;
+                    if (v == 0 && !keepDefault)
+                    {
+                        return 0;
+                    }
+
+                    AddOp(field.Tag, OpKind.Int64, v);
+                    return field.TagSize + CodedOutputStream.ComputeInt64Size(v);
+                }
+
+                case FieldType.Double or FieldType.Float:
+                    if (!keepDefault && d == 0 && !double.IsNegative(d))
+                    {
+                        return 0;
+                    }
+
+                    var isDouble = field.Type == FieldType.Double;
+                    AddOp(field.Tag, isDouble ? OpKind.Double : OpKind.Float, BitConverter.DoubleToInt64Bits(d));
+                    return field.TagSize + (isDouble ? 8 : 4);
+            }
+        }
+        else if (value.Type == LuaValueType.String && field.Type is FieldType.String or FieldType.Bytes)
+        {
+            var text = PbValues.String(value);
+            if (text.Length == 0 && !keepDefault)
+            {
+                return 0;
+            }
+
+            AddOp(field.Tag, OpKind.Bytes, AddText(text));
+            return field.TagSize + CodedOutputStream.ComputeLengthSize(text.Length) + text.Length;
+        }
+        else if (field.Type == FieldType.Bool)
+        {
+            var on = value.ToBoolean();
+            if (!on && !keepDefault)
+            {
+                return 0;
+            }
+
+            AddOp(field.Tag, OpKind.Bool, on ? 1 : 0);
+            return field.TagSize + 1;
+        }
+
+        return PlanValue(field, value, keepDefault);
     }
 
     private int PlanField(PbField field, LuaValue value)
@@ -818,13 +968,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
         var op = AddOp(tag, kind);
         if (text != null)
         {
-            if (textCount == texts.Length)
-            {
-                Array.Resize(ref texts, texts.Length * 2);
-            }
-
-            texts[textCount] = text;
-            integer = textCount++;
+            integer = AddText(text);
         }
         else if (kind is OpKind.Double or OpKind.Float)
         {

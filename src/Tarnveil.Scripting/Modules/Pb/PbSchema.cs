@@ -99,6 +99,9 @@ internal sealed class PbType(string name, bool proto3)
     public (string? Key, PbField? Field)[] KeysSeen = [];
     public readonly Dictionary<string, PbField> ByName = new(FieldNameComparer.Instance);
     public readonly List<string> Oneofs = [];
+
+    /// <summary>How many keys a decoded table of the type can hold: its fields and its oneof names.</summary>
+    public int Keys => Fields.Count + Oneofs.Count;
     public bool IsMap;
     public PbField[] ByNumber = [];
     public Dictionary<int, PbField>? ByLargeNumber;

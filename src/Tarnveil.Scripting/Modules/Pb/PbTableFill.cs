@@ -1,4 +1,6 @@
+using System.Numerics;
 using Lua;
+using Lua.Internal;
 
 namespace Tarnveil.Scripting.Pb;
 
@@ -11,6 +13,31 @@ internal static class PbTableFill
 {
     /// <summary>The hash the runtime's tables give <paramref name="key"/>.</summary>
     public static uint HashOf(string key) => (uint)new LuaValue(key).GetHashCode();
+
+    /// <summary>
+    /// A table whose hash part holds <paramref name="keys"/> keys without growing. The runtime makes
+    /// room for at least eight; a small message's table is made at its own size (a power of two, as
+    /// the runtime's growth keeps it).
+    /// </summary>
+    public static LuaTable Sized(int keys)
+    {
+        if (keys >= 8)
+        {
+            return new LuaTable(0, keys);
+        }
+
+        var table = new LuaTable(0, 0);
+        if (keys > 0)
+        {
+            var size = (int)BitOperations.RoundUpToPowerOf2((uint)keys);
+            var dictionary = table.Dictionary;
+            dictionary._buckets = new int[size];
+            dictionary._entries = new LuaValueDictionary.Entry[size];
+            dictionary._freeList = -1;
+        }
+
+        return table;
+    }
 
     /// <summary>Stores a value under a string key the table does not hold yet.</summary>
     public static void AddAbsent(LuaTable table, string key, uint hash, in LuaValue value)
