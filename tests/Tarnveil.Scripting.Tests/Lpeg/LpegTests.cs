@@ -39,6 +39,39 @@ public sealed class LpegTests : IDisposable
         Assert.True(result == "ok" || result.Contains("too complex") || result.Contains("overflow"), result);
     }
 
+    // Capture tables are made at their own size straight in the runtime's table parts; they must
+    // still behave as the runtime's own tables when scripts read and edit them.
+    [Fact]
+    public void CaptureTablesStayOrdinaryTablesUnderLaterEdits()
+    {
+        var result = host.DoString("""
+            local lpeg = require('lpeg')
+            local C, Cg, Cc, Ct = lpeg.C, lpeg.Cg, lpeg.Cc, lpeg.Ct
+            local function count(t)
+              local n = 0
+              for k, v in pairs(t) do
+                if rawget(t, k) ~= v then error("pairs gave " .. tostring(k) .. " but the table does not find it") end
+                n = n + 1
+              end
+              return n
+            end
+            local out = {}
+            for keys = 1, 9 do
+              local p = C(lpeg.P'x')
+              for k = 1, keys do p = p * Cg(Cc(k), 'k' .. k) end
+              local t = Ct(p):match('x')
+              local ok = t[1] == 'x' and t['k' .. keys] == keys and count(t) == keys + 1
+              t['k1'] = nil
+              for i = 1, 30 do t['more' .. i] = i end
+              t[2] = 'y'
+              ok = ok and count(t) == keys + 31 and t.more30 == 30 and t.k1 == nil and #t == 2
+              out[#out + 1] = tostring(ok)
+            end
+            return table.concat(out, ' ')
+            """, "=tables");
+        Assert.Equal(string.Join(' ', Enumerable.Repeat("true", 9)), result[0]);
+    }
+
     [Fact]
     public void MatchingADeepGrammarHonoursTheStackLimit()
     {

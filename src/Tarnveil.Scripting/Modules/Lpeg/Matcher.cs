@@ -661,7 +661,7 @@ internal sealed class Matcher
 
         end = caps[i].Pos;
         i++;
-        var table = new LuaTable(positional, entries.Count - first - positional);
+        var table = TableFill.Sized(entries.Count - first - positional, positional);
         var index = 1;
         for (var k = first; k < entries.Count; k++)
         {

@@ -72,7 +72,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
 
     public LuaTable Decode(PbType type, string data, LuaTable? into)
     {
-        var table = into ?? PbTableFill.Sized(type.Keys);
+        var table = into ?? TableFill.Sized(type.Keys);
         merging = into != null;
         var length = data.Length;
         if (bytes.Length < length)
@@ -208,7 +208,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
                 }
 
                 var existing = again && !field.Repeated && frame.Table is { } parent ? PbValues.Table(parent[field.Key]) : null;
-                var table = existing ?? PbTableFill.Sized(child.Keys);
+                var table = existing ?? TableFill.Sized(child.Keys);
                 Push(child, table);
                 if (wire == WireFormat.WireType.StartGroup)
                 {
@@ -242,7 +242,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
                 }
                 else
                 {
-                    PbTableFill.AddAbsent(target, field.Name, field.KeyHash, value);
+                    TableFill.AddAbsent(target, field.Name, field.KeyHash, value);
                 }
 
                 if (field.OneofName != null)
@@ -297,7 +297,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
         }
         else
         {
-            PbTableFill.AddAbsent(table, field.Name, field.KeyHash, value);
+            TableFill.AddAbsent(table, field.Name, field.KeyHash, value);
         }
     }
 
@@ -379,7 +379,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
             }
             else
             {
-                PbTableFill.AddAbsent(table, field.Name, field.KeyHash, list);
+                TableFill.AddAbsent(table, field.Name, field.KeyHash, list);
             }
         }
 
@@ -551,7 +551,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
         };
     }
 
-    private LuaValue EmptyValue(PbField field) => field.IsMessage ? PbTableFill.Sized(field.Message?.Keys ?? 0) : Zero(field);
+    private LuaValue EmptyValue(PbField field) => field.IsMessage ? TableFill.Sized(field.Message?.Keys ?? 0) : Zero(field);
 
     private LuaValue ParseDefault(PbField field, string text)
     {

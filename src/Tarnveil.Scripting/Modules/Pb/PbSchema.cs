@@ -289,7 +289,7 @@ internal sealed class PbSchema
                 TypeName = f.TypeName,
                 Packed = packed,
                 Index = type.Fields.Count,
-                KeyHash = PbTableFill.HashOf(f.Name),
+                KeyHash = TableFill.HashOf(f.Name),
                 DefaultText = f.HasDefaultValue ? f.DefaultValue : null,
                 HasPresence = !repeated && (!proto3 || synthetic || f.HasOneofIndex || f.Type is FieldType.Message or FieldType.Group),
             };

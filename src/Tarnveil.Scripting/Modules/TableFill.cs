@@ -2,31 +2,34 @@ using System.Numerics;
 using Lua;
 using Lua.Internal;
 
-namespace Tarnveil.Scripting.Pb;
+namespace Tarnveil.Scripting;
 
 /// <summary>
-/// Adds fields to tables the decoder has just made. The runtime's own insert hashes the name and
-/// walks its bucket on every store; a decoded field name is hashed once at load and, in a fresh
-/// table, known to be absent, so the entry is written straight into the table's hash part.
+/// Makes and fills the tables that the script modules build in bulk (decoded messages, capture
+/// tables), working on the runtime's table dictionary directly. The runtime gives every hash part
+/// room for eight keys and hashes the key on every store; here a table is made at its own size, and
+/// a key hashed once ahead (a field name, at load) goes straight into a table known not to hold it.
+/// The tests of both modules edit such tables afterwards, so a runtime whose tables change shape
+/// fails them.
 /// </summary>
-internal static class PbTableFill
+internal static class TableFill
 {
     /// <summary>The hash the runtime's tables give <paramref name="key"/>.</summary>
     public static uint HashOf(string key) => (uint)new LuaValue(key).GetHashCode();
 
     /// <summary>
     /// A table whose hash part holds <paramref name="keys"/> keys without growing. The runtime makes
-    /// room for at least eight; a small message's table is made at its own size (a power of two, as
-    /// the runtime's growth keeps it).
+    /// room for at least eight; a small table is made at its own size (a power of two, as the
+    /// runtime's growth keeps it).
     /// </summary>
-    public static LuaTable Sized(int keys)
+    public static LuaTable Sized(int keys, int arrayLength = 0)
     {
         if (keys >= 8)
         {
-            return new LuaTable(0, keys);
+            return new LuaTable(arrayLength, keys);
         }
 
-        var table = new LuaTable(0, 0);
+        var table = new LuaTable(arrayLength, 0);
         if (keys > 0)
         {
             var size = (int)BitOperations.RoundUpToPowerOf2((uint)keys);
