@@ -25,6 +25,37 @@ public class LogTests
         }
     }
 
+    [Fact]
+    public void An_error_line_carries_the_stack_from_its_writer_on_and_an_info_line_none()
+    {
+        using var rec = new LogRecorder();
+        Log.Info("plain");
+        Log.Error("failed here");
+        Log.Exception(Thrown(), "while testing");
+
+        var info = rec.Entries.Single(e => e.Message == "plain");
+        Assert.Null(info.Stack);
+        Assert.Equal(string.Empty, info.StackTrace);
+        var error = rec.Entries.Single(e => e.Message == "failed here");
+        Assert.Contains(nameof(An_error_line_carries_the_stack_from_its_writer_on_and_an_info_line_none), error.StackTrace.Split('\n')[0]);
+        Assert.Contains("LogTests.cs:line", error.StackTrace);
+        Assert.Same(error.StackTrace, error.StackTrace);
+        var exception = rec.Entries.Single(e => e.Level == LogLevel.Exception);
+        Assert.Contains(nameof(Thrown), exception.StackTrace.Split('\n')[0]);
+
+        static Exception Thrown()
+        {
+            try
+            {
+                throw new InvalidOperationException("inner");
+            }
+            catch (InvalidOperationException ex)
+            {
+                return ex;
+            }
+        }
+    }
+
     [Theory]
     [InlineData("/w/src/Tarnveil.Client/core/Network/SocketClient.cs", "net")]
     [InlineData("/w/src/Tarnveil.Client/core/Main.cs", "shell")]

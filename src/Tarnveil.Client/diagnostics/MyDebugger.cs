@@ -177,7 +177,7 @@ public sealed class MyDebugger : Component, IGuiClient
     {
         lock (gate)
         {
-            return index >= 0 && index < count ? At(index).Data : default;
+            return index >= 0 && index < count ? At(index).Full : default;
         }
     }
 
@@ -539,7 +539,7 @@ public sealed class MyDebugger : Component, IGuiClient
 
     private void Capture(LogEntry entry)
     {
-        var time = entry.TimeUtc.ToLocalTime().ToString("HH:mm:ss", CultureInfo.InvariantCulture);
+        var clock = TimeOf(entry.TimeUtc);
         string? type = entry.Level switch
         {
             LogLevel.Error => "Error",
@@ -550,16 +550,16 @@ public sealed class MyDebugger : Component, IGuiClient
             _ => null,
         };
         var message = Clean(entry.Message, MaxTextLength, singleLine: false);
-        var stack = Clean(entry.StackTrace, MaxTextLength, singleLine: false);
-        var data = new LogData(time, type ?? string.Empty, message, stack);
+        // The stack's text is made when the detail view or a reader asks for it.
+        var data = new LogData(clock.Time, type ?? string.Empty, message, string.Empty);
         // The list line names the subsystem like the console output does; the message itself stays as written.
         var line = FirstLine(message);
         if (entry.Channel.Length > 0)
         {
-            line = "[" + Clean(entry.Channel, 32, singleLine: true) + "] " + line;
+            line = ChannelPrefix(entry.Channel) + line;
         }
 
-        var e = new Entry(data, TypeLabelOf(type), "[" + time + "] ", line, 0);
+        var e = new Entry(data, TypeLabelOf(type), clock.Label, line, 0, entry.Stack);
         lock (gate)
         {
             if (_logInformations.Length == 0)
@@ -669,7 +669,7 @@ public sealed class MyDebugger : Component, IGuiClient
         }
 
         detailSeq = e.Seq;
-        detailText = e.Data.message + "\r\n\r\n" + e.Data.stackTrace;
+        detailText = e.Data.message + "\r\n\r\n" + e.Full.stackTrace;
         var lines = new List<int>();
         var start = 0;
         for (var i = 0; i <= detailText.Length; i++)
@@ -739,7 +739,35 @@ public sealed class MyDebugger : Component, IGuiClient
         return sb.ToString();
     }
 
-    private readonly record struct Entry(LogData Data, string TypeLabel, string TimeLabel, string Line, long Seq);
+    private readonly record struct Entry(LogData Data, string TypeLabel, string TimeLabel, string Line, long Seq, LogStack? Stack = null)
+    {
+        /// <summary>The message as captured, with its stack's text (made now if not yet).</summary>
+        public LogData Full => Stack is null ? Data : Data with { stackTrace = Clean(Stack.Text, MaxTextLength, singleLine: false) };
+    }
+
+    /// <summary>A second's clock text and list label, kept while lines arrive within the same second.</summary>
+    private sealed record ClockText(long Second, string Time, string Label);
+
+    private ClockText? lastClock;
+
+    private ClockText TimeOf(DateTime utc)
+    {
+        var second = utc.Ticks / TimeSpan.TicksPerSecond;
+        if (Volatile.Read(ref lastClock) is { } known && known.Second == second)
+        {
+            return known;
+        }
+
+        var time = utc.ToLocalTime().ToString("HH:mm:ss", CultureInfo.InvariantCulture);
+        var made = new ClockText(second, time, "[" + time + "] ");
+        Volatile.Write(ref lastClock, made);
+        return made;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> ChannelPrefixes = new(StringComparer.Ordinal);
+
+    private static string ChannelPrefix(string channel) =>
+        ChannelPrefixes.GetOrAdd(channel, static c => "[" + Clean(c, 32, singleLine: true) + "] ");
 
     /// <summary>A prefix, a number and a suffix, rebuilt only when the number changes.</summary>
     private sealed class CachedLabel(string prefix, string suffix = "")

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 
 namespace Tarnveil.Engine;
@@ -43,10 +42,10 @@ public static class Log
     public static IReadOnlySet<string>? ConsoleChannels { get; set; }
 
     public static void Info(string message, [CallerFilePath] string source = "") =>
-        Write(LogLevel.Info, LogChannel.FromSource(source), message, string.Empty);
+        Write(LogLevel.Info, LogChannel.FromSource(source), message, null);
 
     public static void Warning(string message, [CallerFilePath] string source = "") =>
-        Write(LogLevel.Warning, LogChannel.FromSource(source), message, StackTracesForWarnings ? Caller() : string.Empty);
+        Write(LogLevel.Warning, LogChannel.FromSource(source), message, StackTracesForWarnings ? Caller() : null);
 
     public static void Error(string message, [CallerFilePath] string source = "") =>
         Write(LogLevel.Error, LogChannel.FromSource(source), message, Caller());
@@ -56,7 +55,7 @@ public static class Log
         var message = context is null
             ? $"{exception.GetType().Name}: {exception.Message}"
             : $"{context}: {exception.GetType().Name}: {exception.Message}";
-        Write(LogLevel.Exception, LogChannel.FromSource(source), message, exception.StackTrace ?? Caller());
+        Write(LogLevel.Exception, LogChannel.FromSource(source), message, exception.StackTrace is { } trace ? LogStack.FromText(trace) : Caller());
     }
 
     public static void Assert(bool condition, string message, [CallerFilePath] string source = "")
@@ -68,16 +67,18 @@ public static class Log
     }
 
     /// <summary>A line on a channel named by the caller (for code that speaks for another subsystem).</summary>
-    public static void Info(LogChannel channel, string message) => Write(LogLevel.Info, channel, message, string.Empty);
+    public static void Info(LogChannel channel, string message) => Write(LogLevel.Info, channel, message, null);
 
     public static void Warning(LogChannel channel, string message) =>
-        Write(LogLevel.Warning, channel, message, StackTracesForWarnings ? Caller() : string.Empty);
+        Write(LogLevel.Warning, channel, message, StackTracesForWarnings ? Caller() : null);
 
     public static void Error(LogChannel channel, string message) => Write(LogLevel.Error, channel, message, Caller());
 
-    private static string Caller() => new StackTrace(2, true).ToString();
+    // The frames above Log's own two: the writer's. Their text is made only where it is read.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LogStack Caller() => LogStack.Capture(2);
 
-    private static void Write(LogLevel level, LogChannel channel, string message, string stackTrace)
+    private static void Write(LogLevel level, LogChannel channel, string message, LogStack? stackTrace)
     {
         var entry = new LogEntry(level, message, stackTrace, DateTime.UtcNow, channel.Name);
         if (ConsoleSink && level >= ConsoleMinimum && (ConsoleChannels is not { } shown || shown.Contains(channel.Name)))
