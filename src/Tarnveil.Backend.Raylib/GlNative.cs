@@ -35,6 +35,31 @@ internal static partial class GlNative
         }
     }
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glUniform1fv")]
+    public static unsafe partial void Uniform1(int location, int count, float* value);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glUniform4fv")]
+    public static unsafe partial void Uniform4(int location, int count, float* value);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glUniform1i")]
+    public static partial void UniformInt(int location, int value);
+
+    public const int TextureCompareMode = 0x884C;
+    public const int TextureCompareFunc = 0x884D;
+    public const int CompareRefToTexture = 0x884E;
+    public const int Lequal = 0x0203;
+    public const int Texture2D = 0x0DE1;
+    public const int None = 0;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+    public static partial void TexParameter(int target, int name, int value);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDrawBuffer")]
+    public static partial void DrawBuffer(int mode);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glReadBuffer")]
+    public static partial void ReadBuffer(int mode);
+
     [LibraryImport("libGL.so.1", EntryPoint = "glDeleteShader")]
     public static partial void DeleteShader(uint shader);
 }

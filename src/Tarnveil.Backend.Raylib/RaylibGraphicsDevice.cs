@@ -20,17 +20,32 @@ namespace Tarnveil.Backend.Raylib;
 /// </summary>
 public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 {
-    private const int FirstMapLocation = (int)ShaderLocationIndex.MapAlbedo;
-    private const int MaxMaps = 11;
-
     private readonly Dictionary<int, GpuTexture> textures = [];
     private readonly Dictionary<int, GpuRenderTexture> renderTextures = [];
     private readonly Dictionary<int, GpuMesh> meshes = [];
     private readonly Dictionary<int, GpuShader?> shaders = [];
     private readonly HashSet<string> reportedShaders = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedFallbacks = new(StringComparer.Ordinal);
-    private Raylib_cs.Material drawMaterial;
+    private const int MaxTextureUnits = 16;
+    private const string SceneLightCount = "_LightCount";
+    private const string ShadowParams = "_ShadowParams";
+    private const string FogRange = "_FogRange";
+    private const string FogParam = "_FogParam";
+    private const string FogHeightColor = "_FogHeightColor";
+    private const string LightmapOn = "_LightmapOn";
+
+    private readonly uint[] boundTextures = new uint[MaxTextureUnits];
     private Raylib_cs.Texture2D white;
+    private GpuProgram? current;
+    private int unitsUsed;
+    private bool additiveOn;
+    private bool depthWritesOff;
+    private Material? switchesFor;
+    private int switchesVersion;
+    private int switchesGlobals;
+    private int switches;
+    private int cameraVersion;
+    private Matrix4x4 viewProjection = Matrix4x4.Identity;
     private RenderTexture? target;
     private bool inTextureMode;
     private bool in3D;
@@ -41,7 +56,6 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public RaylibGraphicsDevice()
     {
-        drawMaterial = RL.LoadMaterialDefault();
         var img = RL.GenImageColor(1, 1, new RaylibColor(255, 255, 255, 255));
         white = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
@@ -114,6 +128,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         End3D();
         this.view = view;
         this.projection = projection;
+        viewProjection = view * projection;
+        cameraVersion++;
     }
 
     public void DrawMesh(Mesh mesh, int submesh, Material material, int pass, Matrix4x4 model) =>
@@ -147,12 +163,37 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
 
         Begin3D();
-        var program = shader.Passes[pass];
-        ApplyUniforms(program, material.Properties, null);
         var skinned = !bones.IsEmpty && gpuMesh.Skinned && bones.Length <= ShaderLimits.MaxBones;
+        SetDrawState(material.Blend == MaterialBlend.Additive, material.RenderQueue >= 3000);
+        var program = shader.Passes[pass].Program(Switches(material, skinned));
+        if (program is null)
+        {
+            return;
+        }
+
+        Use(program);
+        if (!ReferenceEquals(program.AppliedMaterial, material) || program.AppliedMaterialVersion != material.Properties.Version || program.AppliedGlobalsVersion != Shader.Globals.Version)
+        {
+            ApplyMaterial(program, material);
+        }
+
+        BindTextures(program);
+        if (program.CameraVersion != cameraVersion)
+        {
+            program.CameraVersion = cameraVersion;
+            UploadMatrix(program.ViewLocation, view);
+            UploadMatrix(program.ProjectionLocation, projection);
+        }
+
+        UploadMatrix(program.MvpLocation, model * viewProjection);
+        UploadMatrix(program.ModelLocation, model);
+        if (program.NormalLocation >= 0)
+        {
+            UploadMatrix(program.NormalLocation, Matrix4x4.Invert(model, out var inverse) ? Matrix4x4.Transpose(inverse) : Matrix4x4.Identity);
+        }
+
         if (skinned && program.BoneMatricesLocation >= 0)
         {
-            Rlgl.EnableShader(program.Shader.Id);
             fixed (Matrix4x4* p = bones)
             {
                 // Our row-vector matrices read column-major are exactly GL's column-vector ones.
@@ -160,74 +201,194 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             }
         }
 
-        var skinFlag = skinned ? 1f : 0f;
-        if (program.SkinnedLocation >= 0)
+        program.SetFloat(program.SkinnedLocation, skinned ? 1f : 0f);
+        if (Rlgl.EnableVertexArray(gpuMesh.Mesh.VaoId))
         {
-            RL.SetShaderValue(program.Shader, program.SkinnedLocation, skinFlag, ShaderUniformDataType.Float);
-        }
-
-        drawMaterial.Shader = program.Shader;
-        var maps = drawMaterial.Maps;
-        for (var i = 0; i < MaxMaps; i++)
-        {
-            maps[i].Texture = default;
-            program.Shader.Locs[FirstMapLocation + i] = i == 0 ? program.MainTextureLocation : -1;
-        }
-
-        maps[0].Texture = TextureFor(material.MainTexture) ?? white;
-        maps[0].Color = ToRaylib(material.Color);
-        var slot = BindTextures(program, material.Properties, maps, 1, null);
-        BindTextures(program, Shader.Globals, maps, slot, material.Properties);
-
-        var transparent = material.RenderQueue >= 3000;
-        if (transparent)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-        }
-
-        if (material.Blend == MaterialBlend.Additive)
-        {
-            RL.BeginBlendMode(BlendMode.Additive);
-        }
-
-        RL.DrawMesh(gpuMesh.Mesh, drawMaterial, Matrix4x4.Transpose(model));
-        if (material.Blend == MaterialBlend.Additive)
-        {
-            RL.EndBlendMode();
-        }
-
-        if (transparent)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
+            if (gpuMesh.Indexed)
+            {
+                Rlgl.DrawVertexArrayElements(0, gpuMesh.IndexCount, null);
+            }
+            else
+            {
+                Rlgl.DrawVertexArray(0, gpuMesh.VertexCount);
+            }
         }
 
         DrawCalls++;
     }
 
-    /// <summary>Binds the texture values of a property set to free map slots; values the material overrides are skipped.</summary>
-    private int BindTextures(GpuProgram program, ShaderProperties values, MaterialMap* maps, int slot, ShaderProperties? overriddenBy)
+    /// <summary>What the built-in mesh shaders compile in for this draw: skinning, lights, shadows, fog, lightmap.</summary>
+    private int Switches(Material material, bool skinned)
     {
-        foreach (var (name, value) in values)
+        var props = material.Properties;
+        if (!ReferenceEquals(switchesFor, material) || switchesVersion != props.Version || switchesGlobals != Shader.Globals.Version)
         {
-            if (value.Kind != ShaderValueKind.Texture || slot >= MaxMaps || (overriddenBy is not null && overriddenBy.Contains(name)))
-            {
-                continue;
-            }
-
-            var loc = name == Material.MainTextureProperty ? program.MainTexAliasLocation : program.Location(name);
-            if (loc < 0 || TextureFor(value.Texture) is not { } tex)
-            {
-                continue;
-            }
-
-            maps[slot].Texture = tex;
-            program.Shader.Locs[FirstMapLocation + slot] = loc;
-            slot++;
+            switchesFor = material;
+            switchesVersion = props.Version;
+            switchesGlobals = Shader.Globals.Version;
+            var lights = Math.Clamp((int)Value(props, SceneLightCount).X, 0, ShaderLimits.MaxLights);
+            var fogRange = Value(props, FogRange);
+            var heightColor = Value(props, FogHeightColor);
+            var fogParam = Value(props, FogParam);
+            switches = (lights << ShaderSwitch.LightShift)
+                | (Value(props, ShadowParams).X > 0.5f ? ShaderSwitch.Shadows : 0)
+                | (fogRange.Z > 0.5f ? ShaderSwitch.LinearFog : 0)
+                | (heightColor.W > 0f && fogParam.W > fogParam.Z ? ShaderSwitch.HeightFog : 0)
+                | (Value(props, LightmapOn).X > 0.5f ? ShaderSwitch.Lightmap : 0);
         }
 
-        return slot;
+        return switches | (skinned ? ShaderSwitch.Skinned : 0);
+    }
+
+    private static Vector4 Value(ShaderProperties props, string name) =>
+        props.TryGet(name, out var v) || Shader.Globals.TryGet(name, out v) ? v.Vector : Vector4.Zero;
+
+    /// <summary>Blending and depth writes of the next draw, changed only when they differ from the last one's.</summary>
+    private void SetDrawState(bool additive, bool transparent)
+    {
+        if (additive != additiveOn)
+        {
+            // Setting a blend mode can flush raylib's batch, which binds its own program.
+            Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            additiveOn = additive;
+            current = null;
+        }
+
+        if (transparent != depthWritesOff)
+        {
+            if (transparent)
+            {
+                Rlgl.DisableDepthMask();
+            }
+            else
+            {
+                Rlgl.EnableDepthMask();
+            }
+
+            depthWritesOff = transparent;
+        }
+    }
+
+    private void Use(GpuProgram program)
+    {
+        if (!ReferenceEquals(current, program))
+        {
+            Rlgl.EnableShader(program.Shader.Id);
+            current = program;
+        }
+    }
+
+    /// <summary>Sends the material's values (and the globals it does not set) that differ from what the program holds; lists its textures.</summary>
+    private void ApplyMaterial(GpuProgram program, Material material)
+    {
+        var props = material.Properties;
+        program.AppliedMaterial = material;
+        program.AppliedMaterialVersion = props.Version;
+        program.AppliedGlobalsVersion = Shader.Globals.Version;
+        program.Textures.Clear();
+        program.Textures.Add(new TextureBinding(0, material.MainTexture));
+        foreach (var (name, value) in Shader.Globals)
+        {
+            if (!props.Contains(name))
+            {
+                SetCached(program, name, value);
+            }
+        }
+
+        foreach (var (name, value) in props)
+        {
+            SetCached(program, name, value);
+        }
+
+        program.SetVector(program.DiffuseLocation, material.Color.ToVector4());
+    }
+
+    private static void SetCached(GpuProgram program, string name, in ShaderValue value)
+    {
+        if (value.Kind == ShaderValueKind.Texture)
+        {
+            var loc = name == Material.MainTextureProperty ? program.MainTexAliasLocation : program.Location(name);
+            if (loc >= 0 && program.UnitFor(loc) is var unit and > 0)
+            {
+                program.Textures.Add(new TextureBinding(unit, value.Texture));
+            }
+
+            return;
+        }
+
+        var at = program.Location(name);
+        switch (value.Kind)
+        {
+            case ShaderValueKind.Float:
+                program.SetFloat(at, value.Float);
+                break;
+            case ShaderValueKind.Vector:
+            case ShaderValueKind.Color:
+                program.SetVector(at, value.Vector);
+                break;
+            case ShaderValueKind.Matrix:
+                UploadMatrix(at, value.Matrix);
+                break;
+        }
+    }
+
+    /// <summary>Binds the program's textures to their units, skipping units that already hold them.</summary>
+    private void BindTextures(GpuProgram program)
+    {
+        var list = program.Textures;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            var id = (TextureFor(b.Texture) ?? white).Id;
+            if (boundTextures[b.Unit] != id)
+            {
+                Rlgl.ActiveTextureSlot(b.Unit);
+                Rlgl.EnableTexture(id);
+                boundTextures[b.Unit] = id;
+                unitsUsed = Math.Max(unitsUsed, b.Unit + 1);
+            }
+        }
+    }
+
+    private static void UploadMatrix(int location, Matrix4x4 m)
+    {
+        if (location >= 0)
+        {
+            // Our row-vector matrix read column-major is GL's column-vector one.
+            GlNative.UniformMatrix4(location, 1, false, (float*)&m);
+        }
+    }
+
+    /// <summary>Leaves the GL state raylib's own drawing expects: no program, vertex array or textures of ours bound.</summary>
+    private void EndMeshState()
+    {
+        if (current is null && unitsUsed == 0 && !additiveOn && !depthWritesOff)
+        {
+            return;
+        }
+
+        for (var i = unitsUsed - 1; i >= 0; i--)
+        {
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.DisableTexture();
+            boundTextures[i] = 0;
+        }
+
+        unitsUsed = 0;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        current = null;
+        if (additiveOn)
+        {
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            additiveOn = false;
+        }
+
+        if (depthWritesOff)
+        {
+            Rlgl.EnableDepthMask();
+            depthWritesOff = false;
+        }
     }
 
     public void Blit(Texture? source, RenderTexture? destination, Material? material, int pass)
@@ -241,7 +402,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (shader is not null && material is not null && pass >= 0 && pass < shader.Passes.Length)
         {
             // A blit replaces the target: no blending, which also spares reading the target back.
-            var program = shader.Passes[pass];
+            var program = shader.Passes[pass].Base;
+            program.Forget(); // raylib's batch sets this program's samplers its own way
             RL.BeginShaderMode(program.Shader);
             ApplyUniforms(program, material.Properties, src);
             Rlgl.DisableColorBlend();
@@ -415,6 +577,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             return;
         }
 
+        EndMeshState();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelview);
@@ -635,6 +798,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         public Raylib_cs.Mesh Mesh;
         public int VertexCount;
         public bool Skinned;
+
+        /// <summary>Drawn through 16-bit indices (parts of up to 65535 distinct vertices); otherwise one vertex per corner.</summary>
+        public bool Indexed;
+        public int IndexCount;
+
+        /// <summary>Per GPU vertex, the mesh vertex it copies.</summary>
+        public int[] Source = [];
     }
 
     private sealed class GpuMesh
@@ -662,7 +832,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 }
 
                 var rm = part.Mesh;
-                var hasColors = Fill(mesh, mesh.GetTriangles(s), ref rm, false);
+                var hasColors = Fill(mesh, part.Source, ref rm, false);
                 var n = part.VertexCount;
                 RL.UpdateMeshBuffer(rm, 0, rm.Vertices, n * 3 * sizeof(float), 0);
                 RL.UpdateMeshBuffer(rm, 1, rm.TexCoords, n * 2 * sizeof(float), 0);
@@ -705,9 +875,23 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 return new GpuMeshPart();
             }
 
-            // Every triangle gets its own vertices: 16-bit indices would cap meshes at 65535 vertices.
-            var n = tris.Length;
-            var rm = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = n / 3 };
+            // The part's own vertices in first-use order; 16-bit indices when they fit, else one vertex per corner.
+            var slot = new int[v.Length];
+            Array.Fill(slot, -1);
+            var used = new List<int>();
+            foreach (var idx in tris)
+            {
+                if (slot[idx] < 0)
+                {
+                    slot[idx] = used.Count;
+                    used.Add(idx);
+                }
+            }
+
+            var indexed = used.Count <= ushort.MaxValue;
+            var source = indexed ? used.ToArray() : tris;
+            var n = source.Length;
+            var rm = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = tris.Length / 3 };
             rm.Vertices = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
             rm.TexCoords = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float)));
             rm.Normals = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
@@ -724,29 +908,37 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 rm.BoneWeights = (float*)RL.MemAlloc((uint)(n * 4 * sizeof(float)));
             }
 
-            var uv2 = mesh.Uv2;
-            if (uv2.Length == v.Length)
+            if (mesh.Uv2.Length == v.Length)
             {
                 rm.TexCoords2 = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float)));
             }
 
-            Fill(mesh, tris, ref rm, skinned);
+            if (indexed)
+            {
+                rm.Indices = (ushort*)RL.MemAlloc((uint)(tris.Length * sizeof(ushort)));
+                for (var i = 0; i < tris.Length; i++)
+                {
+                    rm.Indices[i] = (ushort)slot[tris[i]];
+                }
+            }
+
+            Fill(mesh, source, ref rm, skinned);
             RL.UploadMesh(ref rm, false);
-            return new GpuMeshPart { Mesh = rm, VertexCount = n, Skinned = skinned };
+            return new GpuMeshPart { Mesh = rm, VertexCount = n, Skinned = skinned, Indexed = indexed, IndexCount = tris.Length, Source = source };
         }
 
-        /// <summary>Copies the mesh's vertex data into the part's CPU arrays, one vertex per index; returns whether colours were written.</summary>
-        private static bool Fill(Mesh mesh, int[] tris, ref Raylib_cs.Mesh rm, bool skinned)
+        /// <summary>Copies the mesh's vertex data into the part's CPU arrays, GPU vertex i from mesh vertex source[i]; returns whether colours were written.</summary>
+        private static bool Fill(Mesh mesh, int[] source, ref Raylib_cs.Mesh rm, bool skinned)
         {
             var v = mesh.Vertices;
-            var n = tris.Length;
+            var n = source.Length;
             var uv2 = mesh.Uv2;
             var hasColors = mesh.Colors.Length == v.Length && rm.Colors != null;
             var uv = mesh.Uv;
             var normals = mesh.Normals;
             for (var i = 0; i < n; i++)
             {
-                var idx = tris[i];
+                var idx = source[i];
                 var p = v[idx];
                 rm.Vertices[(i * 3) + 0] = p.X;
                 rm.Vertices[(i * 3) + 1] = p.Y;
@@ -791,15 +983,123 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
     }
 
+    /// <summary>Bits of the built-in shaders' compile-time switches (see the mesh shaders' defines).</summary>
+    private static class ShaderSwitch
+    {
+        public const int Skinned = 1;
+        public const int LightShift = 1; // three bits: the light count
+        public const int LightMask = 7 << LightShift;
+        public const int Shadows = 1 << 4;
+        public const int LinearFog = 1 << 5;
+        public const int HeightFog = 1 << 6;
+        public const int Lightmap = 1 << 7;
+
+        /// <summary>The switches a stage's text names (only those make variants).</summary>
+        public static int Named(string? text)
+        {
+            if (text is null)
+            {
+                return 0;
+            }
+
+            return (text.Contains("SKINNED", StringComparison.Ordinal) ? Skinned : 0)
+                | (text.Contains("LIGHT_COUNT", StringComparison.Ordinal) ? LightMask : 0)
+                | (text.Contains("SHADOWS_ON", StringComparison.Ordinal) ? Shadows : 0)
+                | (text.Contains("LINEAR_FOG", StringComparison.Ordinal) ? LinearFog : 0)
+                | (text.Contains("HEIGHT_FOG", StringComparison.Ordinal) ? HeightFog : 0)
+                | (text.Contains("LIGHTMAP_ON", StringComparison.Ordinal) ? Lightmap : 0);
+        }
+
+        public static string Defines(int key, int named)
+        {
+            var sb = new System.Text.StringBuilder();
+            if ((named & Skinned) != 0)
+            {
+                sb.Append("#define SKINNED ").Append(key & Skinned).Append('\n');
+            }
+
+            if ((named & LightMask) != 0)
+            {
+                sb.Append("#define LIGHT_COUNT ").Append((key & LightMask) >> LightShift).Append('\n');
+            }
+
+            Flag(sb, "SHADOWS_ON", Shadows);
+            Flag(sb, "LINEAR_FOG", LinearFog);
+            Flag(sb, "HEIGHT_FOG", HeightFog);
+            Flag(sb, "LIGHTMAP_ON", Lightmap);
+            return sb.ToString();
+
+            void Flag(System.Text.StringBuilder b, string name, int bit)
+            {
+                if ((named & bit) != 0)
+                {
+                    b.Append("#define ").Append(name).Append((key & bit) != 0 ? " 1\n" : " 0\n");
+                }
+            }
+        }
+
+        /// <summary>The stage with the defines put after its version line (GLSL wants that line first).</summary>
+        public static string? Insert(string? text, string defines)
+        {
+            if (text is null || defines.Length == 0)
+            {
+                return text;
+            }
+
+            var at = text.IndexOf("#version", StringComparison.Ordinal);
+            if (at < 0)
+            {
+                return defines + text;
+            }
+
+            var eol = text.IndexOf('\n', at);
+            return eol < 0 ? text + "\n" + defines : text.Insert(eol + 1, defines);
+        }
+    }
+
+    private readonly record struct TextureBinding(int Unit, Texture? Texture);
+
     private sealed class GpuProgram
     {
         private readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
+        private Vector4[] values = new Vector4[64];
+        private bool[] known = new bool[64];
+        private int[] units = new int[64];
+        private int nextUnit = 1;
 
         public Raylib_cs.Shader Shader;
         public int MainTextureLocation;
         public int MainTexAliasLocation;
         public int BoneMatricesLocation;
         public int SkinnedLocation;
+        public int MvpLocation;
+        public int ModelLocation;
+        public int ViewLocation;
+        public int ProjectionLocation;
+        public int NormalLocation;
+        public int DiffuseLocation;
+        public Material? AppliedMaterial;
+        public int AppliedMaterialVersion;
+        public int AppliedGlobalsVersion = -1;
+        public int CameraVersion = -1;
+
+        public List<TextureBinding> Textures { get; } = [];
+
+        public static GpuProgram Wrap(Raylib_cs.Shader s)
+        {
+            var program = new GpuProgram { Shader = s };
+            program.MainTextureLocation = s.Locs[(int)ShaderLocationIndex.MapAlbedo];
+            program.MainTexAliasLocation = program.Location(Material.MainTextureProperty);
+            program.BoneMatricesLocation = program.Location("boneMatrices");
+            program.SkinnedLocation = program.Location("_Skinned");
+            program.MvpLocation = program.Location("mvp");
+            program.ModelLocation = program.Location("matModel");
+            program.ViewLocation = program.Location("matView");
+            program.ProjectionLocation = program.Location("matProjection");
+            program.NormalLocation = program.Location("matNormal");
+            program.DiffuseLocation = program.Location("colDiffuse");
+            return program;
+        }
 
         public int Location(string name)
         {
@@ -811,52 +1111,168 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
             return loc;
         }
-    }
 
-    private sealed class GpuShader
-    {
-        public GpuProgram[] Passes { get; private init; } = [];
-
-        public static GpuShader? Build(Shader shader, out string error)
+        /// <summary>Forgets what was sent (after someone else set this program's values).</summary>
+        public void Forget()
         {
-            var programs = new List<GpuProgram>();
-            foreach (var pass in shader.Passes)
+            Array.Clear(known);
+            Array.Clear(units);
+            nextUnit = 1;
+            AppliedMaterial = null;
+            AppliedGlobalsVersion = -1;
+            CameraVersion = -1;
+        }
+
+        /// <summary>The texture unit of a sampler; the first time, the sampler is pointed at a unit of its own (the main texture keeps unit 0).</summary>
+        public int UnitFor(int location)
+        {
+            if (location == MainTextureLocation)
             {
-                if (!Compiles(pass.Vertex, GlNative.VertexShader, out error) || !Compiles(pass.Fragment, GlNative.FragmentShader, out error))
-                {
-                    foreach (var p in programs)
-                    {
-                        RL.UnloadShader(p.Shader);
-                    }
-
-                    return null;
-                }
-
-                var s = RL.LoadShaderFromMemory(pass.Vertex, pass.Fragment);
-                if (!RL.IsShaderValid(s))
-                {
-                    error = "link failed";
-                    return null;
-                }
-
-                var program = new GpuProgram { Shader = s };
-                program.MainTextureLocation = s.Locs[FirstMapLocation];
-                program.MainTexAliasLocation = program.Location(Material.MainTextureProperty);
-                program.BoneMatricesLocation = program.Location("boneMatrices");
-                program.SkinnedLocation = program.Location("_Skinned");
-                programs.Add(program);
+                return 0;
             }
 
-            error = string.Empty;
-            return new GpuShader { Passes = [.. programs] };
+            Grow(location);
+            if (units[location] == 0)
+            {
+                if (nextUnit >= MaxTextureUnits)
+                {
+                    return -1;
+                }
+
+                units[location] = nextUnit++;
+                GlNative.UniformInt(location, units[location]);
+            }
+
+            return units[location];
+        }
+
+        public void SetFloat(int location, float v)
+        {
+            if (Changed(location, new Vector4(v, 0, 0, 0)))
+            {
+                GlNative.Uniform1(location, 1, &v);
+            }
+        }
+
+        public void SetVector(int location, Vector4 v)
+        {
+            if (Changed(location, v))
+            {
+                GlNative.Uniform4(location, 1, (float*)&v);
+            }
+        }
+
+        private bool Changed(int location, Vector4 v)
+        {
+            if (location < 0)
+            {
+                return false;
+            }
+
+            Grow(location);
+            if (known[location] && values[location] == v)
+            {
+                return false;
+            }
+
+            known[location] = true;
+            values[location] = v;
+            return true;
+        }
+
+        private void Grow(int location)
+        {
+            if (location >= values.Length)
+            {
+                var n = Math.Max(location + 1, values.Length * 2);
+                Array.Resize(ref values, n);
+                Array.Resize(ref known, n);
+                Array.Resize(ref units, n);
+            }
+        }
+    }
+
+    /// <summary>One pass of a shader: the program its text builds as written, and variants built with switches on demand.</summary>
+    private sealed class GpuPass
+    {
+        private readonly Dictionary<int, GpuProgram?> variants = [];
+        private readonly string? vertex;
+        private readonly string? fragment;
+        private readonly int named;
+        private readonly string name;
+
+        private GpuPass(string name, string? vertex, string? fragment, GpuProgram program)
+        {
+            this.name = name;
+            this.vertex = vertex;
+            this.fragment = fragment;
+            named = ShaderSwitch.Named(vertex) | ShaderSwitch.Named(fragment);
+            Base = program;
+        }
+
+        public GpuProgram Base { get; }
+
+        public static GpuPass? Build(string name, ShaderPass pass, out string error)
+        {
+            var shader = Load(pass.Vertex, pass.Fragment, out error);
+            return shader is { } s ? new GpuPass(name, pass.Vertex, pass.Fragment, GpuProgram.Wrap(s)) : null;
+        }
+
+        /// <summary>The program for a draw with these switches (the plain one if the text has none or a variant does not build).</summary>
+        public GpuProgram Program(int switches)
+        {
+            if (named == 0)
+            {
+                return Base;
+            }
+
+            var key = switches & named;
+            if (!variants.TryGetValue(key, out var program))
+            {
+                var defines = ShaderSwitch.Defines(key, named);
+                var s = Load(ShaderSwitch.Insert(vertex, defines), ShaderSwitch.Insert(fragment, defines), out var error);
+                program = s is { } built ? GpuProgram.Wrap(built) : null;
+                if (program is null)
+                {
+                    Log.Warning($"Shader '{name}': a variant ({defines.Replace('\n', ' ').Trim()}) does not build ({error}); drawing with the plain one");
+                }
+
+                variants[key] = program;
+            }
+
+            return program ?? Base;
         }
 
         public void Unload()
         {
-            foreach (var p in Passes)
+            RL.UnloadShader(Base.Shader);
+            foreach (var v in variants.Values)
             {
-                RL.UnloadShader(p.Shader);
+                if (v is not null)
+                {
+                    RL.UnloadShader(v.Shader);
+                }
             }
+
+            variants.Clear();
+        }
+
+        private static Raylib_cs.Shader? Load(string? vertex, string? fragment, out string error)
+        {
+            // raylib swaps in its default program when code does not build, so both stages are checked first.
+            if (!Compiles(vertex, GlNative.VertexShader, out error) || !Compiles(fragment, GlNative.FragmentShader, out error))
+            {
+                return null;
+            }
+
+            var s = RL.LoadShaderFromMemory(vertex, fragment);
+            if (!RL.IsShaderValid(s) || s.Id == Rlgl.GetShaderIdDefault())
+            {
+                error = "link failed";
+                return null;
+            }
+
+            return s;
         }
 
         private static bool Compiles(string? code, int type, out string error)
@@ -881,6 +1297,42 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             }
 
             return true;
+        }
+    }
+
+    private sealed class GpuShader
+    {
+        public GpuPass[] Passes { get; private init; } = [];
+
+        public static GpuShader? Build(Shader shader, out string error)
+        {
+            var passes = new List<GpuPass>();
+            foreach (var pass in shader.Passes)
+            {
+                var built = GpuPass.Build(shader.Name, pass, out error);
+                if (built is null)
+                {
+                    foreach (var p in passes)
+                    {
+                        p.Unload();
+                    }
+
+                    return null;
+                }
+
+                passes.Add(built);
+            }
+
+            error = string.Empty;
+            return new GpuShader { Passes = [.. passes] };
+        }
+
+        public void Unload()
+        {
+            foreach (var p in Passes)
+            {
+                p.Unload();
+            }
         }
     }
 }

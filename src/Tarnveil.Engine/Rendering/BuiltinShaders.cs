@@ -19,8 +19,14 @@ internal static class BuiltinShaders
     public const int MaxBones = ShaderLimits.MaxBones;
     public const int MaxLights = ShaderLimits.MaxLights;
 
+    // Compile-time switches a device may define after the version line to build a variant for a
+    // draw (SKINNED, LIGHT_COUNT, SHADOWS_ON, LINEAR_FOG, HEIGHT_FOG, LIGHTMAP_ON); left undefined,
+    // the same text decides at run time from the uniforms, so any device can use it as written.
     public static readonly string MeshVertex = $$"""
         #version 330
+        #ifndef SKINNED
+        #define SKINNED 2
+        #endif
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec2 vertexTexCoord2;
@@ -46,7 +52,10 @@ internal static class BuiltinShaders
         {
             vec4 p = vec4(vertexPosition, 1.0);
             vec4 n = vec4(vertexNormal, 0.0);
+        #if SKINNED == 2
             if (_Skinned > 0.5)
+        #endif
+        #if SKINNED != 0
             {
                 mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x
                     + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
@@ -55,6 +64,7 @@ internal static class BuiltinShaders
                 p = skin * p;
                 n = skin * n;
             }
+        #endif
             // Coordinates arrive with v flipped for GL; scale and offset apply in ours.
             vec2 uv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) * _MainTex_ScaleOffset.xy + _MainTex_ScaleOffset.zw;
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
@@ -71,6 +81,12 @@ internal static class BuiltinShaders
 
     private static readonly string FragmentHead = $$"""
         #version 330
+        #ifndef LINEAR_FOG
+        #define LINEAR_FOG 2
+        #endif
+        #ifndef HEIGHT_FOG
+        #define HEIGHT_FOG 2
+        #endif
         in vec2 fragTexCoord;
         in vec2 fragTexCoord2;
         in vec4 fragColor;
@@ -87,19 +103,39 @@ internal static class BuiltinShaders
         vec3 applyFog(vec3 c)
         {
             // Height fog (published by a scene): below the top it thickens down to the bottom.
+        #if HEIGHT_FOG == 2
             if (_FogHeightColor.a > 0.0 && _FogParam.w > _FogParam.z)
+        #endif
+        #if HEIGHT_FOG != 0
             {
                 float h = clamp((_FogParam.w - fragPosition.y) / (_FogParam.w - _FogParam.z), 0.0, 1.0);
                 c = mix(c, _FogHeightColor.rgb, h * _FogHeightColor.a);
             }
+        #endif
+        #if LINEAR_FOG == 2
             if (_FogRange.z < 0.5) { return c; }
+        #endif
+        #if LINEAR_FOG != 0
             float f = clamp((fragDistance - _FogRange.x) / max(_FogRange.y - _FogRange.x, 0.001), 0.0, 1.0);
-            return mix(c, _FogColor.rgb, f);
+            c = mix(c, _FogColor.rgb, f);
+        #endif
+            return c;
         }
         """;
 
     // Lights: position w 0 = directional (xyz the direction it shines), 1 = point (a of the colour is the range).
+    // With LIGHT_COUNT defined the loop has a fixed length (no per-pixel test of the count); light 0 is
+    // the shadow-casting sun whenever SHADOWS_ON is 1.
     private static readonly string Lighting = $$"""
+        #ifndef LIGHT_COUNT
+        #define LIGHT_COUNT -1
+        #endif
+        #ifndef SHADOWS_ON
+        #define SHADOWS_ON 2
+        #endif
+        #ifndef LIGHTMAP_ON
+        #define LIGHTMAP_ON 2
+        #endif
         uniform float _LightCount;
         uniform vec4 _LightPosition[{{MaxLights}}];
         uniform vec4 _LightColor[{{MaxLights}}];
@@ -111,7 +147,12 @@ internal static class BuiltinShaders
         uniform float _LightmapOn;
         float shadowAt(vec3 world)
         {
+        #if SHADOWS_ON == 0
+            return 1.0;
+        #else
+        #if SHADOWS_ON == 2
             if (_ShadowParams.x < 0.5) { return 1.0; }
+        #endif
             vec4 s = _ShadowMatrix * vec4(world, 1.0);
             vec3 c = s.xyz / s.w;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) { return 1.0; }
@@ -126,34 +167,47 @@ internal static class BuiltinShaders
                 }
             }
             return mix(1.0, lit / 9.0, _ShadowParams.z);
+        #endif
+        }
+        vec3 lightFrom(int i, vec3 n, vec3 world)
+        {
+            // One formula for both kinds: a directional light is a point light at no distance that never fades.
+            vec4 p = _LightPosition[i];
+            vec4 c = _LightColor[i];
+            vec3 to = mix(-p.xyz, p.xyz - world, p.w);
+            float dist = length(to);
+            float a = mix(1.0, clamp(1.0 - dist / max(c.a, 0.001), 0.0, 1.0), p.w);
+            return c.rgb * max(dot(n, to / max(dist, 0.0001)), 0.0) * a * a;
         }
         vec3 lightAt(vec3 n, vec3 world)
         {
+        #if LIGHTMAP_ON == 1
+            return texture(_Lightmap, fragTexCoord2).rgb;
+        #else
+        #if LIGHTMAP_ON == 2
             if (_LightmapOn > 0.5) { return texture(_Lightmap, fragTexCoord2).rgb; }
+        #endif
+        #if LIGHT_COUNT == 0
+            // No lights in the scene: a fixed key light, so plain scenes still read as 3D.
+            return vec3(0.4 + 0.6 * max(dot(n, normalize(vec3(0.4, 0.8, -0.45))), 0.0));
+        #elif LIGHT_COUNT > 0
+            vec3 sum = _AmbientLight.rgb + lightFrom(0, n, world) * shadowAt(world);
+            for (int i = 1; i < LIGHT_COUNT; i++) { sum += lightFrom(i, n, world); }
+            return sum;
+        #else
             if (_LightCount < 0.5)
             {
-                // No lights in the scene: a fixed key light, so plain scenes still read as 3D.
                 return vec3(0.4 + 0.6 * max(dot(n, normalize(vec3(0.4, 0.8, -0.45))), 0.0));
             }
             vec3 sum = _AmbientLight.rgb;
             for (int i = 0; i < {{MaxLights}}; i++)
             {
                 if (float(i) >= _LightCount) { break; }
-                vec4 p = _LightPosition[i];
-                if (p.w < 0.5)
-                {
-                    float d = max(dot(n, normalize(-p.xyz)), 0.0);
-                    sum += _LightColor[i].rgb * d * (i == 0 ? shadowAt(world) : 1.0);
-                }
-                else
-                {
-                    vec3 to = p.xyz - world;
-                    float dist = length(to);
-                    float a = clamp(1.0 - dist / max(_LightColor[i].a, 0.001), 0.0, 1.0);
-                    sum += _LightColor[i].rgb * max(dot(n, to / max(dist, 0.0001)), 0.0) * a * a;
-                }
+                sum += lightFrom(i, n, world) * (i == 0 && _LightPosition[0].w < 0.5 ? shadowAt(world) : 1.0);
             }
             return sum;
+        #endif
+        #endif
         }
         """;
 

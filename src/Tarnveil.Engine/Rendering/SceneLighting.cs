@@ -22,6 +22,7 @@ internal sealed class SceneLighting
     private Vector4 shadowParams;
     private bool shadowsOn;
     private int lastLayer;
+    private bool sunFirst;
     private Texture2D? lastLightmap;
     private Vector4 lastScaleOffset;
     private int lastReceive;
@@ -86,6 +87,7 @@ internal sealed class SceneLighting
         {
             lastLayer = layer;
             var n = Choose(host, layer, chosen);
+            sunFirst = n > 0 && chosen[0]!.Shadows && chosen[0]!.Type == LightType.Directional;
             g.Set(LightCountProperty, ShaderValue.Of((float)n));
             for (var i = 0; i < n; i++)
             {
@@ -111,7 +113,8 @@ internal sealed class SceneLighting
             g.Set(LightmapScaleOffsetProperty, ShaderValue.Of(so));
         }
 
-        var receive = shadowsOn && (renderer?.ReceiveShadows ?? true) ? 1 : 0;
+        // Only the sun casts into the map: a layer it does not light gets no shadows.
+        var receive = shadowsOn && sunFirst && (renderer?.ReceiveShadows ?? true) ? 1 : 0;
         if (receive != lastReceive)
         {
             lastReceive = receive;

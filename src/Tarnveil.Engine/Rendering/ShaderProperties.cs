@@ -9,12 +9,19 @@ public sealed class ShaderProperties
 
     public int Count => values.Count;
 
+    /// <summary>Bumped on every change, so a device can skip re-sending values it already sent.</summary>
+    public int Version { get; private set; }
+
     public IEnumerable<KeyValuePair<string, ShaderValue>> All => values;
 
     /// <summary>The values without boxing an enumerator (the backend walks them on every draw).</summary>
     public Dictionary<string, ShaderValue>.Enumerator GetEnumerator() => values.GetEnumerator();
 
-    public void Set(string name, ShaderValue value) => values[name] = value;
+    public void Set(string name, ShaderValue value)
+    {
+        values[name] = value;
+        Version++;
+    }
 
     public bool TryGet(string name, out ShaderValue value) => values.TryGetValue(name, out value);
 
@@ -27,6 +34,8 @@ public sealed class ShaderProperties
         {
             values[k] = v;
         }
+
+        Version++;
     }
 
     public float GetFloat(string name) => values.TryGetValue(name, out var v) ? v.Float : 0f;

@@ -29,6 +29,10 @@ public class LightingTests
         Assert.Equal(0f, hero.GetVector("_LightPosition[0]").W);
         Assert.Equal(new Vector4(1, 0, 0, 10), hero.GetVector("_LightColor[1]"));
 
+        // Shadows come from the sun's map: a layer the sun does not light is not shadowed by it.
+        Assert.Equal(1f, hero.GetVector("_ShadowParams").X);
+        Assert.Equal(0f, ground.GetVector("_ShadowParams").X);
+
         // A disabled light lights nothing.
         lamp.Enabled = false;
         scope.Host.Step();
