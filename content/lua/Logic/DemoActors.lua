@@ -57,6 +57,34 @@ local function spawn(name, id, at, isSelf, hp, maxHp)
     return ctrl
 end
 
+-- The level's own people walk the loops the server sent with the world state; each gets a head bar
+-- with the name the server gives it (their health is nobody's business). Objects not in this level are skipped.
+function DemoActors.Walk(walks)
+    local walking = 0
+    for _, walk in ipairs(walks or {}) do
+        local o = SceneObject.Find(walk.objectName)
+        local walker = o and o:GetComponent("PathWalker")
+        if walker ~= nil then
+            local xz = {}
+            for _, p in ipairs(walk.points) do
+                xz[#xz + 1] = p.x
+                xz[#xz + 1] = p.z
+            end
+            walker.Speed = walk.speed
+            walker:SetPath(xz)
+            if o:GetComponent("HeadBarCtrl") == nil then
+                local bar, health = addHeadBar(o, walk.name)
+                if health ~= nil then
+                    health.Visible = false
+                end
+            end
+            walking = walking + 1
+            Log.Info(string.format("[actor] %s walks the server's loop of %d points", walk.name, walker.PointCount))
+        end
+    end
+    return walking
+end
+
 -- A level is in: the player's figure stands at the level's spawn, every known bot where the server has it.
 function DemoActors.OnLevel(level)
     DemoActors.bots = {}
@@ -72,6 +100,7 @@ function DemoActors.OnLevel(level)
         local bar, health = addHeadBar(guard, DemoActors.Npc.title)
         health.Visible = false
     end
+    DemoActors.Walk(Network.walks)
     DemoActors.SendPosition(true)
     StartCoroutine(DemoActors.SyncLoop, DemoActors.player)
     Log.Info(string.format("[actor] %s stands at %.1f,%.1f in %s", Network.PlayerName, at.x, at.z, level))

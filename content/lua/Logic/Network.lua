@@ -16,6 +16,7 @@ Network.state = "offline"    -- offline, connecting, login, entering, world
 Network.playerId = 0
 Network.actors = {}          -- id -> { name, kind, x, z, hp, maxHp }
 Network.updates = 0          -- world updates received since entering
+Network.walks = {}           -- the loops the level's own people walk, from the world state
 Network.chatLines = 0
 Network.pongs = 0
 Network.lastRtt = nil
@@ -99,6 +100,7 @@ end
 function handlers.WorldState(msg)
     Network.state = "world"
     Network.updates = 0
+    Network.walks = msg.walks
     local names = {}
     for _, actor in ipairs(msg.actors) do
         Network.actors[actor.id] = actor

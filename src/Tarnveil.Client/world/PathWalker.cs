@@ -16,12 +16,47 @@ public sealed class PathWalker : Component
     private int next;
     private Animator? animator;
 
+    public float Speed
+    {
+        get => speed;
+        set => speed = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+    }
+
+    public int PointCount => points.Length;
+
     protected override void OnStart()
     {
         animator = GetComponent<Animator>();
-        if (points.Length >= 2 && animator is not null && animator.Parameters.Any(p => p.Name == runParameter))
+        Run(points.Length >= 2);
+    }
+
+    /// <summary>A new loop from a list of x, z pairs at the object's own height (a loop of fewer than two points stands still).</summary>
+    public void SetPath(float[] xz)
+    {
+        var count = xz.Length / 2;
+        var y = Transform.Position.Y;
+        var loop = new List<Vector3>(count);
+        for (var i = 0; i < count; i++)
         {
-            animator.SetBool(runParameter, true);
+            if (float.IsFinite(xz[2 * i]) && float.IsFinite(xz[(2 * i) + 1]))
+            {
+                loop.Add(new Vector3(xz[2 * i], y, xz[(2 * i) + 1]));
+            }
+        }
+
+        points = [.. loop];
+        next = 0;
+        if (animator is not null)
+        {
+            Run(points.Length >= 2);
+        }
+    }
+
+    private void Run(bool on)
+    {
+        if (animator is not null && animator.Parameters.Any(p => p.Name == runParameter))
+        {
+            animator.SetBool(runParameter, on);
         }
     }
 

@@ -103,6 +103,29 @@ public sealed class DemoGameTests : IClassFixture<DemoContentFixture>, IDisposab
     }
 
     [Fact]
+    public void The_towns_own_people_walk_the_loops_the_server_sends_under_the_names_it_gives()
+    {
+        rig.Boot();
+        rig.RunUntilInWorld();
+        rig.RunUntil(() => rig.Log.Contains(LogLevel.Info, "[actor] Ông Tư walks the server's loop of 4 points"), "the second loop");
+        Assert.True(rig.Log.Contains(LogLevel.Info, "[actor] Bà Lan walks the server's loop of 6 points"));
+
+        // From about where the level put her, 2 m to the loop's first corner at 2 m/s, then on down its first side
+        // (the level's own loop would have taken her north along x = -5).
+        var walker = SceneObject.Find("Townsfolk_0")!;
+        Assert.True(Vector3.Distance(new Vector3(-5, 0, -2), walker.Transform.Position) < 0.3f, $"walker at {walker.Transform.Position}");
+        rig.Host.Step(45, DemoRig.FrameTime);
+        var at = walker.Transform.Position;
+        Assert.True(Math.Abs(at.X + 3) < 0.05f && at.Z < -2.5f && at.Z > -3.5f, $"walker at {at}");
+        Assert.Equal("run", walker.GetComponent<Animator>()!.BaseLayer.Current.StateName);
+        Assert.Equal(["Bà Lan", "Ông Tư"], new[] { "Townsfolk_0", "Townsfolk_1" }.Select(n => HeadBarName(SceneObject.Find(n)!)));
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    private static string? HeadBarName(SceneObject o) =>
+        ((o.GetComponent<HeadBarCtrl>()?.ui?.GetChildAt(0) as UiComponent)?.GetChild("name") as UiTextField)?.Text;
+
+    [Fact]
     public void W_held_walks_the_player_away_from_the_camera_and_a_tap_on_a_bot_selects_it()
     {
         rig.Boot();

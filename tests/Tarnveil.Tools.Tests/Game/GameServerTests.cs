@@ -69,6 +69,11 @@ public sealed class GameServerTests : IAsyncDisposable
         Assert.Equal(3, actors.Count(a => (int)a["kind"] == WorldActor.BotKind));
         Assert.Contains(actors, a => (string)a["name"] == "Alda" && (int)a["id"] == state.Int("playerId"));
 
+        // The town's own people and the loops they walk come with it.
+        var walks = state.List("walks");
+        Assert.Equal(["Townsfolk_0 Bà Lan 6", "Townsfolk_1 Ông Tư 4"], walks.Select(w => $"{w["objectName"]} {w["name"]} {((IReadOnlyList<Dictionary<string, object>>)w["points"]).Count}"));
+        Assert.All(walks, w => Assert.True((float)w["speed"] > 0));
+
         int secondId;
         using (var second = Connect())
         {

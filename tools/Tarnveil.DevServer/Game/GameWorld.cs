@@ -27,6 +27,16 @@ public sealed class GameWorld
     /// <summary>Players outlast a bot or two: a fair duel with one bot is won by whoever strikes first.</summary>
     public const int PlayerMaxHp = 200;
 
+    /// <summary>
+    /// The loops the town's own people walk (objects of the town level), clear of its houses, fountain
+    /// and gate: one from the fountain past the gate round the square, one round the eastern houses.
+    /// </summary>
+    public static readonly IReadOnlyList<Dictionary<string, object>> TownWalks =
+    [
+        Walk("Townsfolk_0", "Bà Lan", 2.0f, (-3, -2), (-3, -6.5f), (2, -5), (4, 1), (0, 6), (-4, 3.5f)),
+        Walk("Townsfolk_1", "Ông Tư", 1.6f, (3, 2), (11, 1), (11, 10), (4, 10)),
+    ];
+
     private static readonly string[] BotNames = ["Wren", "Tamsin", "Odric", "Maelis", "Corvin", "Isolde"];
 
     private static readonly string[] BotLines =
@@ -141,6 +151,7 @@ public sealed class GameWorld
                 ["playerId"] = playerId,
                 ["serverTime"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
                 ["actors"] = actors.Values.Select(a => a.Describe()).ToList(),
+                ["walks"] = TownWalks,
             };
             session.Send(state.ToFrame());
         }
@@ -463,4 +474,12 @@ public sealed class GameWorld
             member.Send(frame);
         }
     }
+
+    private static Dictionary<string, object> Walk(string objectName, string name, float speed, params (float X, float Z)[] points) => new()
+    {
+        ["objectName"] = objectName,
+        ["name"] = name,
+        ["speed"] = speed,
+        ["points"] = points.Select(p => new Dictionary<string, object> { ["x"] = p.X, ["z"] = p.Z }).ToList(),
+    };
 }
