@@ -24,6 +24,7 @@ public class FirstScreen : Component
 
         lastTime = Clock.Time;
         LuaManager.WarmUp();
+        WebWarmUp.Start();
     }
 
     protected override void OnUpdate()

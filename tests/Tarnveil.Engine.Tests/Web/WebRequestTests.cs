@@ -12,6 +12,19 @@ public class WebRequestTests(WebServerFixture web) : IClassFixture<WebServerFixt
     private static readonly TimeSpan Guard = TimeSpan.FromSeconds(20);
 
     [Fact]
+    public async Task WarmingUpTheStackAnswersItselfAndLogsNothing()
+    {
+        using var log = new LogRecorder();
+        var warm = WebWarmUp.Start();
+        Assert.Same(warm, WebWarmUp.Start());
+
+        await warm.WaitAsync(Guard);
+
+        Assert.True(warm.IsCompletedSuccessfully);
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("warming up the HTTP stack"));
+    }
+
+    [Fact]
     public void GetReturnsTextAndHeadersOnlyOnceTheFrameStepHandedThemOver()
     {
         using var request = WebRequest.Get(web.Server.VersionUrl + "?pkgId=p&pf=pc&channel=c?v=20260101120000");
