@@ -21,6 +21,9 @@ public sealed class CountingDevice : IGraphicsDevice
 
     public long Frames { get; private set; }
 
+    /// <summary>When set, every mesh draw is added to it (for checks outside the measured runs).</summary>
+    public List<(Mesh Mesh, Material Material, Matrix4x4 Model)>? Recording { get; set; }
+
     public bool IsShaderSupported(Shader shader) => true;
 
     public void BeginFrame()
@@ -41,7 +44,11 @@ public sealed class CountingDevice : IGraphicsDevice
     {
     }
 
-    public void DrawMesh(Mesh mesh, int submesh, Material material, int pass, Matrix4x4 model) => Draws++;
+    public void DrawMesh(Mesh mesh, int submesh, Material material, int pass, Matrix4x4 model)
+    {
+        Draws++;
+        Recording?.Add((mesh, material, model));
+    }
 
     public void Blit(Texture? source, RenderTexture? destination, Material? material, int pass)
     {

@@ -22,4 +22,15 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
 
     public bool Intersects(Bounds b) =>
         Min.X <= b.Max.X && Max.X >= b.Min.X && Min.Y <= b.Max.Y && Max.Y >= b.Min.Y && Min.Z <= b.Max.Z && Max.Z >= b.Min.Z;
+
+    /// <summary>The axis-aligned box around this box moved by <paramref name="m"/> (row vectors).</summary>
+    public Bounds TransformedBy(in Matrix4x4 m)
+    {
+        var c = Vector3.Transform(Center, m);
+        var e = Extents;
+        var x = (e.X * Vector3.Abs(new Vector3(m.M11, m.M12, m.M13)))
+            + (e.Y * Vector3.Abs(new Vector3(m.M21, m.M22, m.M23)))
+            + (e.Z * Vector3.Abs(new Vector3(m.M31, m.M32, m.M33)));
+        return new Bounds(c, x);
+    }
 }

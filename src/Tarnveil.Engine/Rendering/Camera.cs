@@ -200,7 +200,16 @@ public sealed class Camera : Component
     /// <summary>Draws this camera now (into its target), outside the normal frame order.</summary>
     public void Render() => RenderPipeline.RenderCamera(this, Graphics.Device);
 
+    private DrawQueue? queue;
+
+    /// <summary>This camera's draws, kept from frame to frame.</summary>
+    internal DrawQueue Queue => queue ??= new DrawQueue();
+
     protected override void OnEnable() => Registered.Add(this);
 
-    protected override void OnDisable() => Registered.Remove(this);
+    protected override void OnDisable()
+    {
+        Registered.Remove(this);
+        queue?.Forget();
+    }
 }

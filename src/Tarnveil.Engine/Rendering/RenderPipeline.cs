@@ -10,8 +10,6 @@ namespace Tarnveil.Engine;
 /// </summary>
 public sealed class RenderPipeline : IDisposable
 {
-    private static readonly List<DrawItem> Items = [];
-    private static SortKey[] Keys = new SortKey[256];
     private readonly EngineHost host;
     private readonly Action draw;
     private readonly Action present;
@@ -154,8 +152,22 @@ public sealed class RenderPipeline : IDisposable
         var w = camera.PixelWidth;
         var h = camera.PixelHeight;
         camera.Host.ActiveScene.RenderSettings.Publish();
-        CollectAndSort(camera);
-        var draws = Shadows.Render(camera, Items, Keys, device);
+        var view = camera.WorldToCameraMatrix;
+        var projection = camera.ProjectionMatrix;
+        var queue = camera.Queue;
+        var shadows = Shadows.Plan(camera);
+        CollectingFor = camera;
+        try
+        {
+            queue.Collect(camera, new Frustum(view * projection), shadows, Shadows.Volume, camera.Transform.Position, camera.Transform.Forward);
+        }
+        finally
+        {
+            CollectingFor = null;
+        }
+
+        queue.Sort();
+        var draws = Shadows.Render(queue.Items, queue.Order, queue.Flags, DrawQueue.InShadow, device);
         var drawTarget = effects.Count > 0 ? RenderTexture.GetTemporary(w, h, 24) : final;
         device.SetRenderTarget(drawTarget);
         switch (camera.ClearFlags)
@@ -169,8 +181,8 @@ public sealed class RenderPipeline : IDisposable
                 break;
         }
 
-        device.SetCamera(camera.WorldToCameraMatrix, camera.ProjectionMatrix);
-        draws += DrawSorted(camera, device);
+        device.SetCamera(view, projection);
+        draws += DrawSorted(camera, queue, device);
         if (drawTarget is not null && effects.Count > 0)
         {
             RunEffects(effects, drawTarget, final);
@@ -269,54 +281,22 @@ public sealed class RenderPipeline : IDisposable
     /// <summary>The camera whose draws are being collected (renderers facing the viewer read it), or null.</summary>
     internal static Camera? CollectingFor { get; private set; }
 
-    private static void CollectAndSort(Camera camera)
+    private static int DrawSorted(Camera camera, DrawQueue queue, IGraphicsDevice device)
     {
-        Items.Clear();
-        CollectingFor = camera;
-        foreach (var r in Renderer.Registered)
+        var count = 0;
+        Lighting.Begin(camera.Host, camera.Host.ActiveScene.RenderSettings, Shadows);
+        var items = CollectionsMarshal.AsSpan(queue.Items);
+        var order = queue.Order;
+        var flags = queue.Flags;
+        for (var k = 0; k < order.Length; k++)
         {
-            if (!ReferenceEquals(r.Host, camera.Host) || !r.IsVisibleTo(camera))
+            var i = order[k].Index;
+            if ((flags[i] & DrawQueue.InView) == 0)
             {
                 continue;
             }
 
-            try
-            {
-                r.CollectDraws(Items);
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex, $"renderer '{r.Name}'");
-            }
-        }
-
-        CollectingFor = null;
-
-        // Opaque queues near to far, transparent ones (3000 and up) far to near, each after queue and order.
-        var eye = camera.Transform.Position;
-        var forward = camera.Transform.Forward;
-        if (Keys.Length < Items.Count)
-        {
-            Keys = new SortKey[Math.Max(Items.Count, Keys.Length * 2)];
-        }
-
-        for (var i = 0; i < Items.Count; i++)
-        {
-            var d = Items[i];
-            var distance = Vector3.Dot(d.Model.Translation - eye, forward);
-            Keys[i] = new SortKey(d.Material.RenderQueue, d.Order, d.Material.RenderQueue >= 3000 ? -distance : distance, i);
-        }
-
-        Array.Sort(Keys, 0, Items.Count);
-    }
-
-    private static int DrawSorted(Camera camera, IGraphicsDevice device)
-    {
-        var count = 0;
-        Lighting.Begin(camera.Host, camera.Host.ActiveScene.RenderSettings, Shadows);
-        for (var k = 0; k < Items.Count; k++)
-        {
-            var d = Items[Keys[k].Index];
+            ref readonly var d = ref items[i];
             Lighting.Prepare(d.Source);
             for (var p = 0; p < d.Material.PassCount; p++)
             {
@@ -382,23 +362,46 @@ public sealed class RenderPipeline : IDisposable
         }
     }
 
+    /// <summary>
+    /// Where a draw goes in a camera's order: render queue, sorting order, signed distance, then
+    /// the renderer's enable order and its own part order (so no two draws are ever equal).
+    /// </summary>
     [StructLayout(LayoutKind.Auto)]
-    internal readonly record struct SortKey(int Queue, int Order, float Distance, int Index) : IComparable<SortKey>
+    internal readonly struct SortKey(int queue, int order, float distance, long stamp, int part, int index) : IComparable<SortKey>
     {
+        public readonly int Queue = queue;
+        public readonly int Order = order;
+        public readonly float Distance = distance;
+        public readonly long Stamp = stamp;
+        public readonly int Part = part;
+
+        /// <summary>The draw's place in the camera's item list.</summary>
+        public readonly int Index = index;
+
         public int CompareTo(SortKey other)
         {
-            var c = Queue.CompareTo(other.Queue);
-            if (c == 0)
+            if (Queue != other.Queue)
             {
-                c = Order.CompareTo(other.Order);
+                return Queue < other.Queue ? -1 : 1;
             }
 
-            if (c == 0)
+            if (Order != other.Order)
             {
-                c = Distance.CompareTo(other.Distance);
+                return Order < other.Order ? -1 : 1;
             }
 
-            return c != 0 ? c : Index.CompareTo(other.Index);
+            var c = Distance.CompareTo(other.Distance);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            if (Stamp != other.Stamp)
+            {
+                return Stamp < other.Stamp ? -1 : 1;
+            }
+
+            return Part.CompareTo(other.Part);
         }
     }
 }

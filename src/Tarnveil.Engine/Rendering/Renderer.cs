@@ -6,7 +6,9 @@ namespace Tarnveil.Engine;
 /// </summary>
 public abstract class Renderer : Component
 {
-    private static readonly List<Renderer> Live = [];
+    // Enabled renderers by layer; each knows its slot, so leaving a list is a swap with the last.
+    private static readonly List<Renderer>[] ByLayer = NewLayerLists();
+    private static long lastStamp;
 
     [StoredField]
     private Material[] sharedMaterials = [];
@@ -84,13 +86,96 @@ public abstract class Renderer : Component
     public bool IsVisibleTo(Camera camera) =>
         IsActiveAndEnabled && (camera.CullingMask & (1 << SceneObject.Layer)) != 0;
 
-    /// <summary>Every enabled renderer of every host (filter by host when reading).</summary>
-    internal static List<Renderer> Registered => Live;
+    /// <summary>Changes whenever a renderer is enabled, disabled or moved to another layer.</summary>
+    internal static int ListsVersion { get; private set; }
+
+    /// <summary>When this renderer was last enabled; equal draws go in this order.</summary>
+    internal long Stamp { get; private set; }
+
+    /// <summary>Scratch mark for whoever is walking renderers (one walk at a time).</summary>
+    internal int Mark { get; set; }
+
+    private int listedLayer = -1;
+    private int slot = -1;
+
+    /// <summary>The enabled renderers of every host on a layer (filter by host when reading).</summary>
+    internal static List<Renderer> OnLayer(int layer) => ByLayer[layer];
+
+    internal bool IsListed => slot >= 0;
+
+    /// <summary>
+    /// The world box this renderer's draws stay inside, for cameras to skip it when it is out of view;
+    /// false when it cannot tell (then it is always asked for its draws).
+    /// </summary>
+    internal virtual bool TryGetWorldBounds(out Bounds bounds)
+    {
+        bounds = default;
+        return false;
+    }
 
     /// <summary>Adds the parts to draw this frame.</summary>
     protected internal abstract void CollectDraws(List<DrawItem> items);
 
-    protected override void OnEnable() => Live.Add(this);
+    protected override void OnEnable()
+    {
+        if (!IsListed)
+        {
+            Stamp = ++lastStamp;
+        }
 
-    protected override void OnDisable() => Live.Remove(this);
+        List(SceneObject.Layer);
+    }
+
+    protected override void OnDisable() => Unlist();
+
+    internal void LayerChanged()
+    {
+        if (slot >= 0 && listedLayer != SceneObject.Layer)
+        {
+            Unlist();
+            List(SceneObject.Layer);
+        }
+    }
+
+    private void List(int layer)
+    {
+        if (slot >= 0)
+        {
+            return;
+        }
+
+        var list = ByLayer[layer];
+        listedLayer = layer;
+        slot = list.Count;
+        list.Add(this);
+        ListsVersion++;
+    }
+
+    private void Unlist()
+    {
+        if (slot < 0)
+        {
+            return;
+        }
+
+        var list = ByLayer[listedLayer];
+        var last = list[^1];
+        list[slot] = last;
+        last.slot = slot;
+        list.RemoveAt(list.Count - 1);
+        slot = -1;
+        listedLayer = -1;
+        ListsVersion++;
+    }
+
+    private static List<Renderer>[] NewLayerLists()
+    {
+        var lists = new List<Renderer>[Layers.Count];
+        for (var i = 0; i < lists.Length; i++)
+        {
+            lists[i] = [];
+        }
+
+        return lists;
+    }
 }

@@ -26,6 +26,7 @@ internal sealed class SceneLighting
     private Texture2D? lastLightmap;
     private Vector4 lastScaleOffset;
     private int lastReceive;
+    private int lastIndex;
 
     static SceneLighting()
     {
@@ -48,6 +49,7 @@ internal sealed class SceneLighting
         lastLightmap = null;
         lastScaleOffset = new Vector4(float.NaN);
         lastReceive = -1;
+        lastIndex = int.MinValue;
         Shader.Globals.Set(LightmapOnProperty, ShaderValue.Of(0f));
     }
 
@@ -81,8 +83,18 @@ internal sealed class SceneLighting
 
     public void Prepare(Renderer? renderer)
     {
-        var g = Shader.Globals;
         var layer = renderer?.SceneObject.Layer ?? 0;
+        var index = renderer?.LightmapIndex ?? -1;
+        var so = renderer?.LightmapScaleOffset ?? new Vector4(1, 1, 0, 0);
+        var wants = renderer?.ReceiveShadows ?? true;
+
+        // Draws in a row mostly share all of it (on the same layer the sun's part is as before).
+        if (layer == lastLayer && index == lastIndex && so == lastScaleOffset && (shadowsOn && sunFirst && wants ? 1 : 0) == lastReceive)
+        {
+            return;
+        }
+
+        var g = Shader.Globals;
         if (layer != lastLayer && host is not null)
         {
             lastLayer = layer;
@@ -96,7 +108,7 @@ internal sealed class SceneLighting
             }
         }
 
-        var index = renderer?.LightmapIndex ?? -1;
+        lastIndex = index;
         var maps = settings?.Lightmaps ?? [];
         var map = index >= 0 && index < maps.Length ? maps[index].LightmapColor : null;
         if (!ReferenceEquals(map, lastLightmap))
@@ -106,7 +118,6 @@ internal sealed class SceneLighting
             g.Set(LightmapProperty, ShaderValue.Of(map));
         }
 
-        var so = renderer?.LightmapScaleOffset ?? new Vector4(1, 1, 0, 0);
         if (so != lastScaleOffset)
         {
             lastScaleOffset = so;
@@ -114,7 +125,7 @@ internal sealed class SceneLighting
         }
 
         // Only the sun casts into the map: a layer it does not light gets no shadows.
-        var receive = shadowsOn && sunFirst && (renderer?.ReceiveShadows ?? true) ? 1 : 0;
+        var receive = shadowsOn && sunFirst && wants ? 1 : 0;
         if (receive != lastReceive)
         {
             lastReceive = receive;

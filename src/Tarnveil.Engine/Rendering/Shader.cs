@@ -8,12 +8,41 @@ public sealed class Shader : GraphicsResource
     public Shader(string name, IReadOnlyList<ShaderPass> passes)
         : base(name)
     {
-        Passes = passes.Count > 0 ? passes : [new ShaderPass(null, null)];
+        // A copy of our own: the count is read for every draw.
+        ShaderPass[] own = passes.Count > 0 ? [.. passes] : [new ShaderPass(null, null)];
+        Passes = own;
+        PassCount = own.Length;
     }
 
     public IReadOnlyList<ShaderPass> Passes { get; }
 
-    public int PassCount => Passes.Count;
+    public int PassCount { get; }
+
+    private int keepsPlacement;
+
+    /// <summary>
+    /// True when every pass places vertices where the mesh and its model matrix put them (our mesh
+    /// vertex stage or the device's default); a stage of its own may move them anywhere.
+    /// </summary>
+    internal bool KeepsVertexPlacement
+    {
+        get
+        {
+            if (keepsPlacement == 0)
+            {
+                var keeps = true;
+                var ours = BuiltinShaders.MeshVertex.AsSpan().Trim();
+                foreach (var pass in Passes)
+                {
+                    keeps &= pass.Vertex is null || pass.Vertex.AsSpan().Trim().SequenceEqual(ours);
+                }
+
+                keepsPlacement = keeps ? 1 : 2;
+            }
+
+            return keepsPlacement == 1;
+        }
+    }
 
     /// <summary>Values every draw sees unless the material sets its own (fog colours and the like).</summary>
     public static ShaderProperties Globals { get; } = new();

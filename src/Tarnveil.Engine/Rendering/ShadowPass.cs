@@ -35,32 +35,66 @@ internal sealed class ShadowPass
 
     public RenderTexture? Map => map;
 
-    public int Render(Camera camera, List<DrawItem> items, RenderPipeline.SortKey[] keys, IGraphicsDevice device)
+    private Light? sun;
+    private Matrix4x4 view;
+    private Matrix4x4 projection;
+
+    /// <summary>The area the map covers for the camera about to draw, once <see cref="Plan"/> said yes.</summary>
+    public Frustum Volume { get; private set; }
+
+    /// <summary>
+    /// Works out the light's view for <paramref name="camera"/>; false when there is no shadow this
+    /// time (no shadow-casting sun or no caster shader).
+    /// </summary>
+    public bool Plan(Camera camera)
     {
         Active = false;
-        var sun = FindSun(camera.Host);
-        if (sun is null || CasterMaterial() is not { } material)
+        sun = FindSun(camera.Host);
+        if (sun is null || CasterMaterial() is null)
+        {
+            sun = null;
+            return false;
+        }
+
+        var centre = camera.Transform.Position + (camera.Transform.Forward * (Distance * 0.5f));
+        var dir = sun.Transform.Forward;
+        var eye = centre - (dir * Distance * 2f);
+        var world = Matrix4x4.CreateFromQuaternion(sun.Transform.Rotation) * Matrix4x4.CreateTranslation(eye);
+        view = Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity;
+        projection = Orthographic(Distance * 0.6f, 0.1f, Distance * 4f);
+        Volume = new Frustum(view * projection);
+        return true;
+    }
+
+    /// <summary>
+    /// Draws the planned map from the opaque draws in <paramref name="order"/> whose flags have
+    /// <paramref name="castFlag"/> (those the map's volume may hold).
+    /// </summary>
+    public int Render(List<DrawItem> items, ReadOnlySpan<RenderPipeline.SortKey> order, ReadOnlySpan<byte> flags, byte castFlag, IGraphicsDevice device)
+    {
+        Active = false;
+        if (sun is not { } light || caster is not { } material)
         {
             return 0;
         }
 
         map ??= new RenderTexture(MapSize, MapSize, 24, RenderTextureFormat.Depth, "ShadowMap");
-        var centre = camera.Transform.Position + (camera.Transform.Forward * (Distance * 0.5f));
-        var dir = sun.Transform.Forward;
-        var eye = centre - (dir * Distance * 2f);
-        var world = Matrix4x4.CreateFromQuaternion(sun.Transform.Rotation) * Matrix4x4.CreateTranslation(eye);
-        var view = Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity;
-        var projection = Orthographic(Distance * 0.6f, 0.1f, Distance * 4f);
-
         device.SetRenderTarget(map);
         device.Clear(true, true, Color.White);
         device.SetCamera(view, projection);
         var count = 0;
-        for (var k = 0; k < items.Count; k++)
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        for (var k = 0; k < order.Length; k++)
         {
-            var d = items[keys[k].Index];
+            var i = order[k].Index;
+            if ((flags[i] & castFlag) == 0)
+            {
+                continue;
+            }
+
+            ref readonly var d = ref all[i];
             var src = d.Source;
-            if (d.Material.RenderQueue >= 3000 || (src is not null && (!src.CastShadows || !sun.Lights(src.SceneObject.Layer))))
+            if (d.Material.RenderQueue >= 3000 || (src is not null && (!src.CastShadows || !light.Lights(src.SceneObject.Layer))))
             {
                 continue;
             }
@@ -71,8 +105,9 @@ internal sealed class ShadowPass
 
         Shader.Globals.Set(MapProperty, ShaderValue.Of(map));
         Shader.Globals.Set(MatrixProperty, ShaderValue.Of(view * projection * ToMap));
-        Params = new Vector4(1f, 0.0015f, sun.ShadowStrength, 1f / MapSize);
+        Params = new Vector4(1f, 0.0015f, light.ShadowStrength, 1f / MapSize);
         Active = true;
+        sun = null;
         return count;
     }
 

@@ -58,7 +58,19 @@ public sealed class SceneObject : EngineObject
                 return;
             }
 
+            if (layer == value)
+            {
+                return;
+            }
+
             layer = value;
+            foreach (var c in components)
+            {
+                if (c is Renderer r)
+                {
+                    r.LayerChanged();
+                }
+            }
         }
     }
 

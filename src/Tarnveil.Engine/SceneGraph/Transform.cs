@@ -17,6 +17,7 @@ public sealed class Transform : Component
     private Matrix4x4 world;
     private Quaternion worldRotation;
     private Vector3 worldScale;
+    private int worldStamp;
 
     public Transform? Parent
     {
@@ -81,6 +82,16 @@ public sealed class Transform : Component
         {
             UpdateWorld();
             return world;
+        }
+    }
+
+    /// <summary>Changes each time the world placement is worked out anew, so caches of it know when to follow.</summary>
+    internal int WorldStamp
+    {
+        get
+        {
+            UpdateWorld();
+            return worldStamp;
         }
     }
 
@@ -181,6 +192,7 @@ public sealed class Transform : Component
         }
 
         worldDirty = false;
+        worldStamp++;
     }
 
     private void MarkWorldChanged()
