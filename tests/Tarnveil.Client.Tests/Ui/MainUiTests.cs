@@ -14,8 +14,12 @@ public sealed class MainUiTests : IDisposable
     // The demo's scripts connect to their game server once they start.
     private readonly DemoGameServer game = new();
 
+    // Settings of their own: the login screen shows a stored name, which must not come from elsewhere.
+    private readonly string settings = Directory.CreateTempSubdirectory("tv-main-ui-settings-").FullName;
+
     public MainUiTests()
     {
+        StoredSettings.Folder = settings;
         Main.inst = null;
         SceneRegistry.Clear();
         BootContent.UseContentResources();
@@ -30,6 +34,8 @@ public sealed class MainUiTests : IDisposable
         BuiltinResources.Root = BuiltinResources.DefaultRoot;
         ui.Dispose();
         game.Dispose();
+        StoredSettings.Folder = Path.Combine(Path.GetTempPath(), "tv-demo-settings-closed");
+        Directory.Delete(settings, true);
     }
 
     private T? Find<T>()
