@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Tarnveil.Engine;
 
@@ -11,12 +12,15 @@ internal readonly struct Frustum
     // A box this far outside a plane (world units) still counts as in view: rounding never hides one.
     private const float Margin = 1e-3f;
 
-    private readonly Vector4 left;
-    private readonly Vector4 right;
-    private readonly Vector4 bottom;
-    private readonly Vector4 top;
-    private readonly Vector4 near;
-    private readonly Vector4 far;
+    // The planes side by side, one lane each (the last two lanes never reject), so a box is
+    // tested against all six at once; the absolute normals give a box's reach towards each plane.
+    private readonly Vector256<float> nx;
+    private readonly Vector256<float> ny;
+    private readonly Vector256<float> nz;
+    private readonly Vector256<float> d;
+    private readonly Vector256<float> ax;
+    private readonly Vector256<float> ay;
+    private readonly Vector256<float> az;
 
     public Frustum(Matrix4x4 viewProjection)
     {
@@ -25,28 +29,38 @@ internal readonly struct Frustum
         var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        left = Normalized(w + x);
-        right = Normalized(w - x);
-        bottom = Normalized(w + y);
-        top = Normalized(w - y);
-        near = Normalized(w + z);
-        far = Normalized(w - z);
+        Span<Vector4> planes = [Normalized(w + x), Normalized(w - x), Normalized(w + y), Normalized(w - y), Normalized(w + z), Normalized(w - z), new(0, 0, 0, 1), new(0, 0, 0, 1)];
+        Span<float> px = stackalloc float[8];
+        Span<float> py = stackalloc float[8];
+        Span<float> pz = stackalloc float[8];
+        Span<float> pd = stackalloc float[8];
+        for (var i = 0; i < 8; i++)
+        {
+            px[i] = planes[i].X;
+            py[i] = planes[i].Y;
+            pz[i] = planes[i].Z;
+            pd[i] = planes[i].W + Margin;
+        }
+
+        nx = Vector256.Create<float>(px);
+        ny = Vector256.Create<float>(py);
+        nz = Vector256.Create<float>(pz);
+        d = Vector256.Create<float>(pd);
+        ax = Vector256.Abs(nx);
+        ay = Vector256.Abs(ny);
+        az = Vector256.Abs(nz);
     }
 
     /// <summary>False only when the box lies wholly outside one of the planes.</summary>
     public bool MayShow(in Bounds box)
     {
-        var c = new Vector4(box.Center, 1f);
+        var c = box.Center;
         var e = box.Extents;
-        return Inside(left, c, e) && Inside(right, c, e) && Inside(bottom, c, e)
-            && Inside(top, c, e) && Inside(near, c, e) && Inside(far, c, e);
-    }
+        var reach = (ax * Vector256.Create(e.X)) + (ay * Vector256.Create(e.Y)) + (az * Vector256.Create(e.Z));
+        var distance = (nx * Vector256.Create(c.X)) + (ny * Vector256.Create(c.Y)) + (nz * Vector256.Create(c.Z)) + d;
 
-    // NaN anywhere compares false, so a broken matrix or box never hides anything.
-    private static bool Inside(Vector4 plane, Vector4 centre, Vector3 extents)
-    {
-        var reach = Vector3.Dot(Vector3.Abs(new Vector3(plane.X, plane.Y, plane.Z)), extents);
-        return !(Vector4.Dot(plane, centre) + reach < -Margin);
+        // NaN anywhere compares false, so a broken matrix or box never hides anything.
+        return !Vector256.LessThanAny(distance + reach, Vector256<float>.Zero);
     }
 
     private static Vector4 Normalized(Vector4 plane)

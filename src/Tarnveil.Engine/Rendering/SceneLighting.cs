@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tarnveil.Engine;
 
@@ -88,12 +89,17 @@ internal sealed class SceneLighting
         var so = renderer?.LightmapScaleOffset ?? new Vector4(1, 1, 0, 0);
         var wants = renderer?.ReceiveShadows ?? true;
 
-        // Draws in a row mostly share all of it (on the same layer the sun's part is as before).
-        if (layer == lastLayer && index == lastIndex && so == lastScaleOffset && (shadowsOn && sunFirst && wants ? 1 : 0) == lastReceive)
+        // Draws in a row mostly share all of it (on the same layer the sun's part is as before); the
+        // rest is apart, so this path stays small.
+        if (layer != lastLayer || index != lastIndex || so != lastScaleOffset || (shadowsOn && sunFirst && wants ? 1 : 0) != lastReceive)
         {
-            return;
+            Apply(layer, index, so, wants);
         }
+    }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Apply(int layer, int index, Vector4 so, bool wants)
+    {
         var g = Shader.Globals;
         if (layer != lastLayer && host is not null)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tarnveil.Engine;
 
@@ -30,18 +31,24 @@ public sealed class Shader : GraphicsResource
         {
             if (keepsPlacement == 0)
             {
-                var keeps = true;
-                var ours = BuiltinShaders.MeshVertex.AsSpan().Trim();
-                foreach (var pass in Passes)
-                {
-                    keeps &= pass.Vertex is null || pass.Vertex.AsSpan().Trim().SequenceEqual(ours);
-                }
-
-                keepsPlacement = keeps ? 1 : 2;
+                keepsPlacement = CheckPlacement() ? 1 : 2;
             }
 
             return keepsPlacement == 1;
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool CheckPlacement()
+    {
+        var keeps = true;
+        var ours = BuiltinShaders.MeshVertex.AsSpan().Trim();
+        foreach (var pass in Passes)
+        {
+            keeps &= pass.Vertex is null || pass.Vertex.AsSpan().Trim().SequenceEqual(ours);
+        }
+
+        return keeps;
     }
 
     /// <summary>Values every draw sees unless the material sets its own (fog colours and the like).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tarnveil.Engine;
 
@@ -170,14 +171,19 @@ public sealed class Transform : Component
         LocalRotation = rotation;
     }
 
-    // Same formulas as reading each value up the chain, kept until something above or here changes.
     private void UpdateWorld()
     {
-        if (!worldDirty)
+        if (worldDirty)
         {
-            return;
+            Recompute();
         }
+    }
 
+    // Same formulas as reading each value up the chain, kept until something above or here changes.
+    // Apart from the check above, so reading a kept value stays a few instructions.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Recompute()
+    {
         if (parent is null)
         {
             world = LocalMatrix;
