@@ -1,5 +1,9 @@
+using System.Buffers.Binary;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using Lua;
+using Lua.Platforms;
+using Lua.Standard;
 using Tarnveil.DevServer.Game;
 using Tarnveil.Engine;
 using Tarnveil.Scripting;
@@ -10,8 +14,9 @@ namespace Tarnveil.Bench.Network;
 /// End to end over loopback: the demo server floods small frames (id, then a message of a sequence
 /// number and an 8-byte block) and the link delivers each one to a handler that reads the whole body. The shell path
 /// goes through "DispatchMessage", the socket command and the script host to "Network.OnSocket".
-/// Baselines in the same run: the same Lua handler called in a bare loop on a ready buffer, and
-/// receiving the same bytes on a raw socket with no framing or dispatch.
+/// Baseline in the same run: the bare runtime calling the same handler, looked up once and kept, with
+/// the same code and a bare userdata whose ReadBytes reads the same bytes. For reference: our call by
+/// name on a ready buffer, and receiving the same bytes on a raw socket with no framing or dispatch.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 15)]
@@ -42,6 +47,9 @@ public class LoopbackBenchmark
     private ScriptHost lua = null!;
     private Action<KeyValuePair<int, ByteBuffer>> shellDispatch = null!;
     private ByteBuffer ready = null!;
+    private LuaState bare = null!;
+    private LuaValue bareHandler;
+    private BareBuffer bareBuffer = null!;
     private long items;
     private bool done;
 
@@ -64,6 +72,12 @@ public class LoopbackBenchmark
         lua.DoString(Handler);
         ready = new ByteBuffer(item[2..], 2);
 
+        bare = LuaState.Create(LuaPlatform.DefaultByteStrings);
+        bare.OpenStandardLibraries();
+        bare.DoStringAsync(Handler).AsTask().GetAwaiter().GetResult();
+        bareHandler = bare.Environment["Network"].Read<LuaTable>()["OnSocket"];
+        bareBuffer = new BareBuffer(item[2..]);
+
         manager = facade.AddManager<NetworkManager>(ManagerName.Network)!;
         shellDispatch = manager.Dispatcher!;
         AppConst.SocketAddress = "127.0.0.1";
@@ -82,13 +96,33 @@ public class LoopbackBenchmark
     public void Cleanup()
     {
         raw.Dispose();
+        bare.Dispose();
         host.Dispose();
         AppFacade.Reset();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
-    public int BareLuaCalls()
+    public int BareRuntimeCalls()
+    {
+        var stack = bare.Stack;
+        var data = LuaValue.FromUserData(bareBuffer);
+        for (var i = 0; i < Frames; i++)
+        {
+            bareBuffer.Position = 2;
+            var bottom = stack.Count;
+            bare.Push(bareHandler);
+            bare.Push(DemoProtocol.FloodItem);
+            bare.Push(data);
+            bare.CallAsync(bottom, bottom).GetAwaiter().GetResult();
+            stack.PopUntil(bottom);
+        }
+
+        return Frames;
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public int ShellCallsOnReadyBuffer()
     {
         for (var i = 0; i < Frames; i++)
         {
@@ -166,6 +200,40 @@ public class LoopbackBenchmark
         while (!done)
         {
             host.Step();
+        }
+    }
+
+    /// <summary>A message buffer as the bare runtime would see one: its bytes and a ReadBytes method.</summary>
+    private sealed class BareBuffer : ILuaUserData
+    {
+        private static readonly LuaTable Methods = MakeMethods();
+        private readonly byte[] bytes;
+
+        public BareBuffer(byte[] bytes)
+        {
+            this.bytes = bytes;
+            Metatable = new LuaTable();
+            Metatable["__index"] = Methods;
+        }
+
+        public int Position { get; set; }
+
+        public LuaTable? Metatable { get; set; }
+
+        public Span<LuaValue> UserValues => default;
+
+        private static LuaTable MakeMethods()
+        {
+            var methods = new LuaTable();
+            methods["ReadBytes"] = new LuaFunction("ReadBytes", (c, _) =>
+            {
+                var self = (BareBuffer)c.GetArgument<ILuaUserData>(0);
+                var count = BinaryPrimitives.ReadInt32LittleEndian(self.bytes.AsSpan(self.Position));
+                var block = self.bytes.AsSpan(self.Position + 4, count);
+                self.Position += 4 + count;
+                return new ValueTask<int>(c.Return(LuaByteString.FromBytes(block)));
+            });
+            return methods;
         }
     }
 }

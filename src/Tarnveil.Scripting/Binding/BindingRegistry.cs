@@ -143,6 +143,7 @@ internal sealed class BindingRegistry
             case LuaTable table: return table;
             case LuaFunction function: return function;
             case byte[] bytes: return LuaByteString.FromBytes(bytes);
+            case ScriptBytes run: return run.ToLua();
             case ScriptTable table: return table.Table;
             case ScriptCallback callback: return callback.Function is { } fn ? fn : LuaValue.Nil;
             case Enum e: return Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture);
@@ -248,6 +249,15 @@ internal sealed class BindingRegistry
                 if (lua.Type == LuaValueType.String)
                 {
                     result = LuaByteString.ToBytes(lua.Read<string>());
+                    ok = true;
+                }
+
+                break;
+            case ValueKind.ScriptBytes:
+                if (lua.Type == LuaValueType.String)
+                {
+                    var bytes = LuaByteString.ToBytes(lua.Read<string>());
+                    result = new ScriptBytes(bytes, 0, bytes.Length);
                     ok = true;
                 }
 

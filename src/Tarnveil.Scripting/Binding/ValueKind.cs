@@ -17,6 +17,7 @@ internal enum ValueKind
     Enum,
     String,
     Bytes,
+    ScriptBytes,
     LuaValue,
     LuaTable,
     LuaFunction,

@@ -20,6 +20,7 @@ internal static class ValueKinds
         if (type.IsEnum) return ValueKind.Enum;
         if (type == typeof(string)) return ValueKind.String;
         if (type == typeof(byte[])) return ValueKind.Bytes;
+        if (type == typeof(ScriptBytes)) return ValueKind.ScriptBytes;
         if (type == typeof(LuaValue)) return ValueKind.LuaValue;
         if (type == typeof(LuaTable)) return ValueKind.LuaTable;
         if (typeof(LuaFunction).IsAssignableFrom(type)) return ValueKind.LuaFunction;
@@ -36,7 +37,7 @@ internal static class ValueKinds
     {
         <= ValueKind.SByte or ValueKind.Enum => "number",
         ValueKind.Boolean => "boolean",
-        ValueKind.String or ValueKind.Bytes => "string",
+        ValueKind.String or ValueKind.Bytes or ValueKind.ScriptBytes => "string",
         ValueKind.LuaTable or ValueKind.ScriptTable or ValueKind.Array => "table",
         ValueKind.LuaFunction or ValueKind.ScriptCallback or ValueKind.Delegate => "function",
         ValueKind.Object or ValueKind.LuaValue => "value",

@@ -69,6 +69,25 @@ public sealed class FrameworkTests : IDisposable
         Assert.Equal(["v Inner x"], Heard);
     }
 
+    [Theory]
+    [InlineData(typeof(RecordingCommand), true)]
+    [InlineData(typeof(CommandWithAField), false)]
+    [InlineData(typeof(CommandOverAFieldBase), false)]
+    [InlineData(typeof(CommandWithABusyConstructor), false)]
+    public void Only_a_command_that_cannot_tell_a_used_instance_from_a_fresh_one_is_reused(Type command, bool reused)
+    {
+        Instances.Clear();
+        Constructed = 0;
+        FrameworkController.Instance.RegisterCommand("Twice", command);
+        AppFacade.Instance.SendMessageCommand("Twice", 1);
+        AppFacade.Instance.SendMessageCommand("Twice", 2);
+
+        Assert.Equal(["command Twice 1", "command Twice 2"], Heard);
+        Assert.Equal(2, Instances.Count);
+        Assert.Equal(reused, ReferenceEquals(Instances[0], Instances[1]));
+        Assert.Equal(command == typeof(CommandWithABusyConstructor) ? 2 : 0, Constructed);
+    }
+
     [Fact]
     public void Manager_registry_adds_once_and_forgets_removed_managers()
     {
@@ -126,9 +145,47 @@ public sealed class FrameworkTests : IDisposable
         public void OnMessage(IMessage message) => throw new InvalidOperationException("view failed");
     }
 
-    private sealed class RecordingCommand : ControllerCommand
+    private static readonly List<object> Instances = [];
+    private static int Constructed;
+
+    private class RecordingCommand : ControllerCommand
     {
-        public override void Execute(IMessage message) => Heard.Add($"command {message.Name} {message.Body}");
+        public override void Execute(IMessage message)
+        {
+            Instances.Add(this);
+            Heard.Add($"command {message.Name} {message.Body}");
+        }
+    }
+
+    private sealed class CommandWithAField : RecordingCommand
+    {
+        private int runs;
+
+        public override void Execute(IMessage message)
+        {
+            runs++;
+            base.Execute(message);
+        }
+    }
+
+    private class FieldBase : ControllerCommand
+    {
+        protected readonly List<string> Seen = [];
+    }
+
+    private sealed class CommandOverAFieldBase : FieldBase
+    {
+        public override void Execute(IMessage message)
+        {
+            Seen.Add(message.Name);
+            Instances.Add(this);
+            Heard.Add($"command {message.Name} {message.Body}");
+        }
+    }
+
+    private sealed class CommandWithABusyConstructor : RecordingCommand
+    {
+        public CommandWithABusyConstructor() => Constructed++;
     }
 
     private sealed class ForwardingCommand : ControllerCommand

@@ -88,11 +88,43 @@ public sealed class SocketDispatchTests : IDisposable
         Assert.Equal([(4001, 7), (4002, 8), (4003, 9), (4004, 10)], Heard);
     }
 
+    [Fact]
+    public void A_dispatch_from_inside_a_handler_leaves_the_outer_notification_as_it_was()
+    {
+        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(NestingCommand));
+        NestingCommand.Manager = manager;
+        NetworkManager.AddEvent(4001, Body(7));
+        shell.Host.Step();
+
+        // The inner event was dispatched by the outer handler before it finished.
+        Assert.Equal([(4002, 8), (4001, 7)], Heard);
+    }
+
     private static ByteBuffer Body(int value)
     {
         var buffer = new ByteBuffer();
         buffer.WriteInt(value);
         return buffer;
+    }
+
+    private sealed class NestingCommand : ControllerCommand
+    {
+        public static NetworkManager? Manager;
+
+        public override void Execute(IMessage message)
+        {
+            var body = message.Body!;
+            var (code, buffer) = (KeyValuePair<int, ByteBuffer>)body;
+            if (code == 4001)
+            {
+                Manager!.Dispatcher!(new KeyValuePair<int, ByteBuffer>(4002, Body(8)));
+            }
+
+            // Read after the inner dispatch: the outer body must still say the outer event.
+            var (after, _) = (KeyValuePair<int, ByteBuffer>)message.Body!;
+            Assert.Same(body, message.Body);
+            Heard.Add((after, buffer.ReadInt()));
+        }
     }
 
     private sealed class ListeningCommand : ControllerCommand

@@ -17,6 +17,10 @@ public class FrameworkController : IController
     protected readonly OrderedDictionary<IView, List<string>> m_viewCmdMap = new(ReferenceEqualityComparer.Instance);
     protected readonly object m_syncRoot = new();
 
+    // Command classes that cannot tell a fresh instance from a used one (no fields, a constructor that
+    // does nothing), each with its one instance once made; made on first use, as a fresh one would be.
+    private readonly Dictionary<Type, ICommand?> sharedCommands = [];
+
     protected FrameworkController()
     {
         InitializeController();
@@ -50,10 +54,15 @@ public class FrameworkController : IController
         }
 
         Type? commandType = null;
+        ICommand? shared = null;
         List<IView>? views = null;
         lock (m_syncRoot)
         {
-            if (!m_commandMap.TryGetValue(note.Name, out commandType))
+            if (m_commandMap.TryGetValue(note.Name, out commandType))
+            {
+                sharedCommands.TryGetValue(commandType, out shared);
+            }
+            else
             {
                 foreach (var (view, names) in m_viewCmdMap)
                 {
@@ -65,11 +74,18 @@ public class FrameworkController : IController
             }
         }
 
+        if (shared is not null)
+        {
+            shared.Execute(note);
+            return;
+        }
+
         if (commandType is not null)
         {
             RunCommand(commandType, note);
             return;
         }
+
 
         if (views is null)
         {
@@ -108,9 +124,14 @@ public class FrameworkController : IController
             return;
         }
 
+        var stateless = CommandShape.IsStateless(commandType);
         lock (m_syncRoot)
         {
             m_commandMap[commandName] = commandType;
+            if (stateless)
+            {
+                sharedCommands.TryAdd(commandType, null);
+            }
         }
     }
 
@@ -185,6 +206,7 @@ public class FrameworkController : IController
         {
             m_commandMap.Clear();
             m_viewCmdMap.Clear();
+            sharedCommands.Clear();
         }
     }
 
@@ -198,11 +220,21 @@ public class FrameworkController : IController
     }
 
     // A failing command reaches its sender, which knows how to report it (socket dispatch, boot steps).
-    private static void RunCommand(Type commandType, IMessage note)
+    private void RunCommand(Type commandType, IMessage note)
     {
-        if (Activator.CreateInstance(commandType) is ICommand command)
+        if (Activator.CreateInstance(commandType) is not ICommand command)
         {
-            command.Execute(note);
+            return;
         }
+
+        lock (m_syncRoot)
+        {
+            if (sharedCommands.TryGetValue(commandType, out var shared) && shared is null)
+            {
+                sharedCommands[commandType] = command;
+            }
+        }
+
+        command.Execute(note);
     }
 }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Tarnveil.Scripting;
 
 namespace Tarnveil;
 
@@ -9,11 +10,11 @@ namespace Tarnveil;
 /// Writes append at the end, reads advance from the read position, so a buffer can be
 /// written and then read back.
 /// </summary>
-public sealed class ByteBuffer : Tarnveil.Scripting.IKeepsScriptBox
+public sealed class ByteBuffer : IKeepsScriptBox
 {
     private static readonly UTF8Encoding Utf8 = new(false, false);
 
-    object? Tarnveil.Scripting.IKeepsScriptBox.ScriptBox { get; set; }
+    object? IKeepsScriptBox.ScriptBox { get; set; }
 
     private byte[] data;
     private int length;
@@ -21,11 +22,15 @@ public sealed class ByteBuffer : Tarnveil.Scripting.IKeepsScriptBox
     private bool closed;
 
     // Buffers the link fills from received frames come back here once dispatched and closed, with
-    // their arrays, so a steady stream of messages allocates neither buffers nor payload copies
-    // (at most 256 kept, arrays up to 4 KB: a burst leaves no more than a megabyte behind).
-    private const int MaxPooled = 256;
+    // their arrays and script-side objects, so messages allocate neither buffers nor payload copies.
+    // The pool holds as many buffers as the link can have undelivered (the backlog limit plus one
+    // read's frames), so even a flood held at that limit reuses them all; arrays are kept up to
+    // 4 KB each and a megabyte in all, beyond that a buffer comes back without its array.
+    private const int MaxPooledBuffers = 16_384;
     private const int MaxPooledArray = 4096;
+    private const long MaxPooledArrayBytes = 1 << 20;
     private static readonly Stack<ByteBuffer> Pool = new();
+    private static long pooledArrayBytes;
     private bool pooled;
     private bool inPool;
     private byte[]? spare;
@@ -136,7 +141,12 @@ public sealed class ByteBuffer : Tarnveil.Scripting.IKeepsScriptBox
         return Utf8.GetString(Take(count));
     }
 
-    public byte[] ReadBytes()
+    public byte[] ReadBytes() => ReadBlock().ToArray();
+
+    /// <summary><see cref="ReadBytes"/> for the scripts: the block goes into the script string without an array in between.</summary>
+    internal ScriptBytes ReadBytesForScript() => ReadBlock();
+
+    private ScriptBytes ReadBlock()
     {
         var count = ReadInt();
         if (count < 0)
@@ -144,7 +154,9 @@ public sealed class ByteBuffer : Tarnveil.Scripting.IKeepsScriptBox
             throw new InvalidDataException($"ByteBuffer.ReadBytes: negative count {count} at position {position - 4}");
         }
 
-        return Take(count).ToArray();
+        var at = position;
+        Take(count);
+        return new ScriptBytes(data, at, count);
     }
 
     /// <summary>A script-side byte block, read like <see cref="ReadBytes"/>.</summary>
@@ -194,6 +206,8 @@ public sealed class ByteBuffer : Tarnveil.Scripting.IKeepsScriptBox
                         returned.inPool = false;
                         stash.Push(returned);
                     }
+
+                    pooledArrayBytes = 0;
                 }
             }
 
@@ -206,6 +220,7 @@ public sealed class ByteBuffer : Tarnveil.Scripting.IKeepsScriptBox
                 if (Pool.TryPop(out buffer))
                 {
                     buffer.inPool = false;
+                    pooledArrayBytes -= buffer.spare?.Length ?? 0;
                 }
             }
         }
@@ -224,11 +239,12 @@ public sealed class ByteBuffer : Tarnveil.Scripting.IKeepsScriptBox
     /// <summary>After a frame's dispatch: the link's closed buffers go back with one lock (scripts must not keep them).</summary>
     internal static void RecycleAll(List<KeyValuePair<int, ByteBuffer>> dispatched)
     {
+        var limit = PoolLimit;
         lock (Pool)
         {
             foreach (var (_, buffer) in dispatched)
             {
-                if (Pool.Count >= MaxPooled)
+                if (Pool.Count >= limit)
                 {
                     return;
                 }
@@ -238,16 +254,21 @@ public sealed class ByteBuffer : Tarnveil.Scripting.IKeepsScriptBox
                     continue;
                 }
 
-                if (buffer.spare is { Length: > MaxPooledArray })
+                if (buffer.spare is { } kept && (kept.Length > MaxPooledArray || pooledArrayBytes + kept.Length > MaxPooledArrayBytes))
                 {
                     buffer.spare = null;
                 }
 
+                pooledArrayBytes += buffer.spare?.Length ?? 0;
                 buffer.inPool = true;
                 Pool.Push(buffer);
             }
         }
     }
+
+    /// <summary>Most buffers kept: every event the link may hold undelivered, within a fixed ceiling.</summary>
+    internal static int PoolLimit =>
+        (int)Math.Min(Math.Max(AppConst.SocketBacklogEvents, 0) + (long)SocketClient.FramesPerRead, MaxPooledBuffers);
 
     /// <summary>Moves the read position (benchmarks re-read one buffer).</summary>
     internal void Rewind(int start) => position = Math.Clamp(start, 0, length);

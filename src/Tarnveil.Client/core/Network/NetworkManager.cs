@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tarnveil.Engine;
 
 namespace Tarnveil;
@@ -47,6 +48,19 @@ public class NetworkManager : Manager
 
     /// <summary>Lists grown past this capacity are given back once a frame's dispatch used far less.</summary>
     internal const int ShrinkAboveCapacity = 1024;
+
+    // Limits that let the link hold more events than this are treated as no limit when lists shrink.
+    private const int MostEventsKeptRoomFor = 16_384;
+
+    /// <summary>What a shrinking list keeps: room for every event the limits let the link hold, when that is modest.</summary>
+    internal static int KeptCapacity
+    {
+        get
+        {
+            var bound = Math.Max(AppConst.SocketBacklogEvents, 0) + (long)SocketClient.FramesPerRead;
+            return bound <= MostEventsKeptRoomFor ? (int)bound : ShrinkAboveCapacity / 4;
+        }
+    }
 
     // Undelivered events and their payload bytes, under m_lockObject.
     private static long backlogCount;
@@ -319,10 +333,13 @@ public class NetworkManager : Manager
             ByteBuffer.RecycleAll(events);
             events.Clear();
 
-            // A burst grew the list; steady traffic far below that gives the memory back.
-            if (events.Capacity > ShrinkAboveCapacity && used < events.Capacity / 4)
+            // A burst grew the list; steady traffic far below that gives the memory back. Room for
+            // as many events as the limits let the link hold stays, though: a flood held there would
+            // otherwise regrow the list after every light frame.
+            var keep = KeptCapacity;
+            if (events.Capacity > Math.Max(ShrinkAboveCapacity, keep) && used < events.Capacity / 4)
             {
-                events.Capacity = Math.Max(used, ShrinkAboveCapacity / 4);
+                events.Capacity = Math.Max(used, keep);
             }
 
             lock (m_lockObject)
@@ -344,15 +361,34 @@ public class NetworkManager : Manager
 
     protected override void OnUpdate() => DispatchEvents();
 
-    // One notification refilled per event: commands read its body before they call the scripts, so
-    // even a dispatch from inside a handler finds it free. The body stays the (code, buffer) pair.
+    // One notification and one boxed (code, buffer) body refilled per event, so dispatch allocates
+    // neither. The body is still the pair readers expect; like the buffer, it holds the current event
+    // only while its handlers run. A dispatch from inside a handler gets a notification of its own.
     private Message? dispatchMessage;
+    private readonly object dispatchBody = default(KeyValuePair<int, ByteBuffer>);
+    private bool sendingDispatch;
 
     private void SendDispatchMessage(KeyValuePair<int, ByteBuffer> pair)
     {
+        if (sendingDispatch)
+        {
+            facade.SendMessage(new Message(NotiConst.DISPATCH_MESSAGE, pair));
+            return;
+        }
+
         var message = dispatchMessage ??= new Message(NotiConst.DISPATCH_MESSAGE);
-        message.Body = pair;
-        facade.SendMessage(message);
+        Unsafe.Unbox<KeyValuePair<int, ByteBuffer>>(dispatchBody) = pair;
+        message.Body = dispatchBody;
+        sendingDispatch = true;
+        try
+        {
+            facade.SendMessage(message);
+        }
+        finally
+        {
+            sendingDispatch = false;
+            Unsafe.Unbox<KeyValuePair<int, ByteBuffer>>(dispatchBody) = default;
+        }
     }
 
     protected override void OnDestroy()

@@ -17,6 +17,9 @@ public sealed class SocketClient
 {
     public const int MAX_READ = 8192;
 
+    /// <summary>Most frames one read can complete (the shortest frame is a length and an id).</summary>
+    internal const int FramesPerRead = MAX_READ / 4;
+
     /// <summary>Largest payload a 16-bit length can state.</summary>
     public const int MaxPayload = ushort.MaxValue;
 
@@ -555,42 +558,27 @@ public sealed class SocketClient
 
     private void ReceiveLocked(byte[] bytes, int length)
     {
-        var source = bytes;
-        var end = length;
-        if (memLength > 0)
+        // A frame begun in an earlier read is finished from this read's first bytes alone; the
+        // frames after it are taken straight from the read, so the stream only ever holds one frame.
+        var pos = memLength > 0 ? CompletePending(bytes, length) : 0;
+        if (memLength == 0)
         {
-            Append(bytes, length);
-            source = memStream;
-            end = memLength;
-        }
-
-        var pos = 0;
-        while (end - pos > 2)
-        {
-            var size = source[pos] | (source[pos + 1] << 8);
-            if (end - pos - 2 < size)
+            while (length - pos > 2)
             {
-                break;
+                var size = bytes[pos] | (bytes[pos + 1] << 8);
+                if (length - pos - 2 < size)
+                {
+                    break;
+                }
+
+                OnPayload(bytes, pos + 2, size);
+                pos += 2 + size;
             }
 
-            OnPayload(source, pos + 2, size);
-            pos += 2 + size;
-        }
-
-        var rest = end - pos;
-        if (source == memStream)
-        {
-            if (rest > 0 && pos > 0)
+            if (pos < length)
             {
-                Buffer.BlockCopy(memStream, pos, memStream, 0, rest);
+                Append(bytes, pos, length - pos);
             }
-
-            memLength = rest;
-        }
-        else if (rest > 0)
-        {
-            memLength = 0;
-            Append(bytes, pos, rest);
         }
 
         // A large frame grew the stream; once its bytes are gone it goes back to one read's size.
@@ -602,7 +590,43 @@ public sealed class SocketClient
         }
     }
 
-    private void Append(byte[] bytes, int length) => Append(bytes, 0, length);
+    // Adds what the buffered frame still lacks from the read and hands it on once whole; returns the bytes taken.
+    private int CompletePending(byte[] bytes, int length)
+    {
+        var taken = Math.Min(Math.Max(2 - memLength, 0), length);
+        Append(bytes, 0, taken);
+        if (memLength < 2)
+        {
+            return taken;
+        }
+
+        var size = memStream[0] | (memStream[1] << 8);
+        var missing = 2 + size - memLength;
+        var more = Math.Min(missing, length - taken);
+        Reserve(2 + size);
+
+        // An empty frame waits for a byte after it, as frames read in one piece do.
+        if (more == missing && (missing > 0 || taken < length))
+        {
+            Append(bytes, taken, more);
+            OnPayload(memStream, 2, size);
+            memLength = 0;
+            return taken + more;
+        }
+
+        Append(bytes, taken, more);
+        return taken + more;
+    }
+
+    private void Reserve(int total)
+    {
+        if (total > memStream.Length)
+        {
+            var grown = new byte[total];
+            Buffer.BlockCopy(memStream, 0, grown, 0, memLength);
+            memStream = grown;
+        }
+    }
 
     private void Append(byte[] bytes, int offset, int count)
     {
