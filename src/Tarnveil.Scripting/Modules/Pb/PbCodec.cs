@@ -162,67 +162,33 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
         uint tag;
         while ((tag = ctx.ReadTag()) != 0)
         {
-            var wire = WireFormat.GetTagWireType(tag);
-            if (wire == WireFormat.WireType.EndGroup)
-            {
-                return;
-            }
-
             var field = type.Field(WireFormat.GetTagFieldNumber(tag));
-            if (field == null)
+            var wire = WireFormat.GetTagWireType(tag);
+            if (field == null || wire != field.Wire)
             {
-                UnknownFieldSet.MergeFieldFrom(null, ref ctx);
+                // End of a group, an unknown field, a packed list or a wrong wire type.
+                if (!OtherTag(ref ctx, field, wire, level))
+                {
+                    return;
+                }
+
                 continue;
             }
 
             // Without a lookup, a field met for the first time in a fresh table is known to be absent.
-            var bit = field.Index < 64 ? 1UL << field.Index : 0;
-            var again = merging || bit == 0 || (frame.Seen & bit) != 0;
-            frame.Seen |= bit;
-
-            if (field.ReadsPacked && wire == WireFormat.WireType.LengthDelimited)
-            {
-                ReadPacked(ref ctx, field, level, again);
-                continue;
-            }
-
-            if (wire != field.Wire)
-            {
-                throw new PbException($"type mismatch for field '{field.Name}' of '{type.Name}': {WireName(field.Wire)} expected, got {WireName(wire)}");
-            }
+            var again = merging || (frame.Seen & field.Bit) != 0 || field.Bit == 0;
+            frame.Seen |= field.Bit;
 
             LuaValue value;
             if (field.IsMessage)
             {
-                var child = field.Message ?? throw new PbException($"type '{field.TypeName}' does not exists");
                 if (field.Map)
                 {
-                    Push(child, null);
-                    ctx.ReadMessage(this);
-                    depth--;
-                    ref var entry = ref frames[depth];
-                    var key = entry.MapKey.Type == LuaValueType.Nil ? Zero(child.Field(1)!) : entry.MapKey;
-                    var mapValue = entry.MapValue.Type == LuaValueType.Nil ? EmptyValue(child.Field(2)!) : entry.MapValue;
-                    List(level, field, again)[key] = mapValue;
+                    ReadMapEntry(ref ctx, field, level, again);
                     continue;
                 }
 
-                var existing = again && !field.Repeated && frame.Table is { } parent ? PbValues.Table(parent[field.Key]) : null;
-                var table = existing ?? TableFill.Sized(child.Keys);
-                Push(child, table);
-                if (wire == WireFormat.WireType.StartGroup)
-                {
-                    ctx.ReadGroup(this);
-                }
-                else
-                {
-                    ctx.ReadMessage(this);
-                }
-
-                depth--;
-                RememberListLength(ref frames[depth]);
-                Finish(child, table, existing == null ? frames[depth].Seen : 0, existing != null);
-                value = table;
+                value = ReadMessage(ref ctx, field, level, again, wire);
             }
             else
             {
@@ -231,7 +197,7 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
 
             if (field.Repeated)
             {
-                var list = List(level, field, again);
+                var list = frame.ListField == field ? frame.List! : List(level, field, again);
                 list[++frame.ListCount] = value;
             }
             else if (frame.Table is { } target)
@@ -255,6 +221,65 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
                 StoreInEntry(ref frame, field, value);
             }
         }
+    }
+
+    /// <summary>A tag whose field is unknown or comes with another wire type; false at the end of a group.</summary>
+    private bool OtherTag(ref ParseContext ctx, PbField? field, WireFormat.WireType wire, int level)
+    {
+        if (wire == WireFormat.WireType.EndGroup)
+        {
+            return false;
+        }
+
+        if (field == null)
+        {
+            UnknownFieldSet.MergeFieldFrom(null, ref ctx);
+            return true;
+        }
+
+        if (field.ReadsPacked && wire == WireFormat.WireType.LengthDelimited)
+        {
+            ref var frame = ref frames[level];
+            var again = merging || (frame.Seen & field.Bit) != 0 || field.Bit == 0;
+            frame.Seen |= field.Bit;
+            ReadPacked(ref ctx, field, level, again);
+            return true;
+        }
+
+        throw new PbException($"type mismatch for field '{field.Name}' of '{frames[level].Type.Name}': {WireName(field.Wire)} expected, got {WireName(wire)}");
+    }
+
+    private LuaTable ReadMessage(ref ParseContext ctx, PbField field, int level, bool again, WireFormat.WireType wire)
+    {
+        var child = field.Message ?? throw new PbException($"type '{field.TypeName}' does not exists");
+        var existing = again && !field.Repeated && frames[level].Table is { } parent ? PbValues.Table(parent[field.Key]) : null;
+        var table = existing ?? TableFill.Sized(child.Keys);
+        Push(child, table);
+        if (wire == WireFormat.WireType.StartGroup)
+        {
+            ctx.ReadGroup(this);
+        }
+        else
+        {
+            ctx.ReadMessage(this);
+        }
+
+        depth--;
+        RememberListLength(ref frames[depth]);
+        Finish(child, table, existing == null ? frames[depth].Seen : 0, existing != null);
+        return table;
+    }
+
+    private void ReadMapEntry(ref ParseContext ctx, PbField field, int level, bool again)
+    {
+        var child = field.Message ?? throw new PbException($"type '{field.TypeName}' does not exists");
+        Push(child, null);
+        ctx.ReadMessage(this);
+        depth--;
+        ref var entry = ref frames[depth];
+        var key = entry.MapKey.Type == LuaValueType.Nil ? Zero(child.Field(1)!) : entry.MapKey;
+        var mapValue = entry.MapValue.Type == LuaValueType.Nil ? EmptyValue(child.Field(2)!) : entry.MapValue;
+        List(level, field, again)[key] = mapValue;
     }
 
     /// <summary>Fills in what the defaults option asks for on a freshly decoded table.</summary>

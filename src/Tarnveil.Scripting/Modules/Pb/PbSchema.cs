@@ -27,6 +27,9 @@ internal sealed class PbField
     public required bool Packed;
     public required int Index;
     public required uint KeyHash;
+
+    /// <summary>The field's bit in a frame's set of fields met; zero past the first 64.</summary>
+    public ulong Bit;
     public string? DefaultText;
     public int OneofIndex = -1;
     public string? OneofName;
@@ -300,6 +303,7 @@ internal sealed class PbSchema
                 field.OneofKey = field.OneofName;
             }
 
+            field.Bit = field.Index < 64 ? 1UL << field.Index : 0;
             field.Wire = PbField.WireOf(field.Type);
             field.Tag = WireFormat.MakeTag(field.Number, field.Wire);
             field.PackedTag = WireFormat.MakeTag(field.Number, WireFormat.WireType.LengthDelimited);
