@@ -662,7 +662,8 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
             throw new PbException("message nested too deeply (a table that contains itself?)");
         }
 
-        // Tables usually list their fields in number order (decoded ones always do), so each field is
+        // Tables usually list their fields in number order (decoded ones do, but for the zeroes of
+        // absent fields, which come last and are not written), so each field is
         // planned as the walk meets it. The first field out of order sends the message to the sorting
         // walk, which drops what this one planned.
         var opMark = opCount;
@@ -686,6 +687,11 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
 
             if (field.Number <= last)
             {
+                if (LeftOut(field, pair.Value))
+                {
+                    continue;
+                }
+
                 opCount = opMark;
                 Array.Clear(texts, textMark, textCount - textMark);
                 textCount = textMark;
@@ -700,6 +706,27 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
 
         depth--;
         return size;
+    }
+
+    /// <summary>
+    /// Whether a singular field's value is a zero that is not written. Decoded tables get their
+    /// absent fields' zeroes after the fields read, so these come out of order without changing it.
+    /// </summary>
+    private bool LeftOut(PbField field, in LuaValue value)
+    {
+        if (field.Repeated || field.IsMessage || field.HasPresence || options.EncodeDefaults)
+        {
+            return false;
+        }
+
+        return field.Type switch
+        {
+            FieldType.Bool => value.Type == LuaValueType.Boolean && !value.ToBoolean(),
+            FieldType.String or FieldType.Bytes => value.Type == LuaValueType.String && PbValues.String(value).Length == 0,
+            FieldType.Enum when value.Type == LuaValueType.String =>
+                field.Enum != null && field.Enum.ByName.TryGetValue(PbValues.String(value), out var number) && number == 0,
+            _ => value.Type == LuaValueType.Number && PbValues.Number(value) == 0 && !double.IsNegative(PbValues.Number(value)),
+        };
     }
 
     /// <summary>The field a table key names; the key at the same position of the last table is tried first.</summary>
