@@ -2,7 +2,7 @@ using Tarnveil.Engine;
 
 namespace Tarnveil.Client.Tests.Core;
 
-/// <summary>A fresh engine host with the framework and settings reset and a temp data directory.</summary>
+/// <summary>A fresh engine host with the framework and settings reset and a temp data and settings directory.</summary>
 public sealed class ShellTestHost : IDisposable
 {
     public ShellTestHost()
@@ -10,6 +10,8 @@ public sealed class ShellTestHost : IDisposable
         ProcessState.Reset();
         DataDir = Directory.CreateTempSubdirectory("tarnveil-test-").FullName;
         Application.PersistentPath = DataDir;
+        // Scripts read stored settings (the demo's login name); never the real user's.
+        StoredSettings.Folder = Path.Combine(DataDir, "settings");
         Host = new EngineHost();
     }
 
@@ -21,6 +23,7 @@ public sealed class ShellTestHost : IDisposable
     {
         Host.Dispose();
         ProcessState.Reset();
+        StoredSettings.Folder = Path.Combine(Path.GetTempPath(), "tarnveil-test-settings-closed");
         try
         {
             Directory.Delete(DataDir, recursive: true);
