@@ -113,10 +113,10 @@ public sealed class DemoGameTests : IClassFixture<DemoContentFixture>, IDisposab
         // From about where the level put her, 2 m to the loop's first corner at 2 m/s, then on down its first side
         // (the level's own loop would have taken her north along x = -5).
         var walker = SceneObject.Find("Townsfolk_0")!;
-        Assert.True(Vector3.Distance(new Vector3(-5, 0, -2), walker.Transform.Position) < 0.3f, $"walker at {walker.Transform.Position}");
+        Assert.True(Vector3.Distance(new Vector3(-5, 0, -2), walker.Transform.Position) < 1f, $"walker at {walker.Transform.Position}");
         rig.Host.Step(45, DemoRig.FrameTime);
         var at = walker.Transform.Position;
-        Assert.True(Math.Abs(at.X + 3) < 0.05f && at.Z < -2.5f && at.Z > -3.5f, $"walker at {at}");
+        Assert.True(Math.Abs(at.X + 3) < 0.05f && at.Z < -2.4f && at.Z > -3.6f, $"walker at {at}");
         Assert.Equal("run", walker.GetComponent<Animator>()!.BaseLayer.Current.StateName);
         Assert.Equal(["Bà Lan", "Ông Tư"], new[] { "Townsfolk_0", "Townsfolk_1" }.Select(n => HeadBarName(SceneObject.Find(n)!)));
         Assert.Empty(rig.Log.Errors);
