@@ -11,7 +11,8 @@ namespace Tarnveil.Bench.Rendering;
 /// interface, reading each renderer's current placement, with the per-camera target, clear and
 /// camera calls: what any pipeline must do, with nothing left to decide (no culling, no ordering,
 /// no lighting state). The moving case turns the world camera a little every frame, as a followed
-/// player does, so distances and the near-to-far order change between frames.
+/// player does, so distances and the near-to-far order change between frames. The pipeline also
+/// runs one overlay and one hook before the frame is shown, as the shell always has.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
@@ -28,6 +29,7 @@ public class RenderPipelineBenchmark
     private (Mesh Mesh, Material Material, Transform Transform)[] worldDraws = null!;
     private (Mesh Mesh, Material Material, Transform Transform)[] uiDraws = null!;
     private int step;
+    private int overlays;
 
     [GlobalSetup]
     public void Setup()
@@ -61,6 +63,9 @@ public class RenderPipelineBenchmark
             renderers.Add(r);
         }
 
+        // The shell always has an overlay (the UI) and a hook before the frame is shown.
+        pipeline.Overlays.Add(() => overlays++);
+        pipeline.BeforePresent.Add(() => overlays++);
         host.Step();
         worldDraws = InDrawOrder(renderers.Where(r => r.SceneObject.Layer != 5), world, mesh);
         uiDraws = InDrawOrder(renderers.Where(r => r.SceneObject.Layer == 5), ui, mesh);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -347,18 +348,35 @@ public sealed class RenderPipeline : IDisposable
         }
     }
 
+    // Runs a copy, so a hook may add or remove hooks; the copy is pooled, so a frame allocates nothing.
     private static void Run(List<Action> actions, string what)
     {
-        foreach (var a in actions.ToArray())
+        var n = actions.Count;
+        if (n == 0)
         {
-            try
+            return;
+        }
+
+        var copy = ArrayPool<Action>.Shared.Rent(n);
+        actions.CopyTo(copy);
+        try
+        {
+            for (var i = 0; i < n; i++)
             {
-                a();
+                try
+                {
+                    copy[i]();
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex, what);
+                }
             }
-            catch (Exception ex)
-            {
-                Log.Exception(ex, what);
-            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            ArrayPool<Action>.Shared.Return(copy);
         }
     }
 
