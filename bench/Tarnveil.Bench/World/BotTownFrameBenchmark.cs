@@ -16,8 +16,8 @@ namespace Tarnveil.Bench.World;
 /// humanoids in the main camera's view, each with its head bar (name and health). The shell's frame
 /// (engine step, animators and skins, head bars, the render pipeline, the UI and the present) against a
 /// bare Raylib-cs program drawing the same meshes with raylib's own model animation and text, from the
-/// same camera. The shell's frame is measured as shipped and with the sun's shadows off; the bare one has
-/// no lighting and no shadows.
+/// same camera. The shell's frame (with the input, stored settings, microphone and sound steps the desktop
+/// hooks in) is measured as shipped and with the sun's shadows off; the bare one has no lighting and no shadows.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 5, iterationCount: 20, invocationCount: 16)]
@@ -57,6 +57,11 @@ public class BotTownFrameBenchmark
         backend = RaylibBackend.Start(1280, 720, "bot town bench");
         clock = new ManualTimeSource();
         host = new EngineHost(clock);
+        // The frame steps the desktop shell hooks in besides the drawing.
+        host.AddFrameHook(FramePhase.Input, Input.Update);
+        StoredSettings.AttachTo(host);
+        AudioCapture.Attach(host);
+        AudioSystem.Attach(host);
         pipeline = new RenderPipeline(host);
         fonts = new FontSystem();
         uiRenderer = new UiDrawListRenderer(backend.Graphics, fonts);

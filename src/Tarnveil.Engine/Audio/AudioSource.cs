@@ -65,7 +65,18 @@ public sealed class AudioSource : Component
     /// <summary>The volume and pan sent to the device last frame (after attenuation).</summary>
     public (float Gain, float Pan) LastOutput { get; private set; }
 
-    internal static IEnumerable<AudioSource> LiveFor(EngineHost host) => Live.Where(s => s.IsLive && ReferenceEquals(s.Host, host));
+    /// <summary>Fills <paramref name="into"/> with the host's live sources (a list the caller reuses each frame).</summary>
+    internal static void CollectLive(EngineHost host, List<AudioSource> into)
+    {
+        into.Clear();
+        foreach (var s in Live)
+        {
+            if (s.IsLive && ReferenceEquals(s.Host, host))
+            {
+                into.Add(s);
+            }
+        }
+    }
 
     /// <summary>Plays the clip once at a point through a temporary object that removes itself.</summary>
     public static void PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)

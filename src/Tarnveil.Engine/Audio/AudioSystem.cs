@@ -20,7 +20,10 @@ public static class AudioSystem
     public static void Update(EngineHost host)
     {
         var listener = AudioListener.Current;
-        foreach (var source in AudioSource.LiveFor(host).ToArray())
+        // A snapshot, since a refresh may start or stop sources; one list reused by every frame.
+        var sources = Interlocked.Exchange(ref spareSources, null) ?? [];
+        AudioSource.CollectLive(host, sources);
+        foreach (var source in sources)
         {
             try
             {
@@ -32,6 +35,10 @@ public static class AudioSystem
             }
         }
 
+        sources.Clear();
+        spareSources = sources;
         output.Update(host.Clock.UnscaledDeltaTime);
     }
+
+    private static List<AudioSource>? spareSources;
 }

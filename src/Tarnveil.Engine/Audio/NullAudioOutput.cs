@@ -7,6 +7,7 @@ namespace Tarnveil.Engine;
 public sealed class NullAudioOutput : IAudioOutput
 {
     private readonly List<NullAudioVoice> voices = [];
+    private readonly List<NullAudioVoice> advancing = [];
 
     public bool IsAvailable => true;
 
@@ -25,10 +26,15 @@ public sealed class NullAudioOutput : IAudioOutput
 
     public void Update(float deltaTime)
     {
-        foreach (var v in voices.ToArray())
+        // A copy: a voice that ends removes itself from the list.
+        advancing.Clear();
+        advancing.AddRange(voices);
+        foreach (var v in advancing)
         {
             v.Advance(deltaTime);
         }
+
+        advancing.Clear();
     }
 
     public void Dispose() => voices.Clear();

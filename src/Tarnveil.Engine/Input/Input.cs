@@ -17,6 +17,11 @@ public static class Input
     private static readonly bool[] ButtonsReleased = new bool[3];
     private static readonly bool[] ReleaseNext = new bool[3];
     private static readonly Dictionary<int, (Vector2 Position, Vector2 Start)> ActiveFingers = [];
+
+    // Work lists of the touch step, reused by every frame.
+    private static readonly List<RawPointer> Fingers = [];
+    private static readonly HashSet<int> SeenFingers = [];
+    private static readonly List<int> LiftedFingers = [];
     private static readonly List<Touch> TouchList = [];
     private static IInputDevice device = new ScriptedInputDevice();
 
@@ -127,7 +132,8 @@ public static class Input
         MouseScrollDelta = Snapshot.Wheel;
         InputString = Snapshot.Text.ToString();
 
-        var fingers = new List<RawPointer>();
+        var fingers = Fingers;
+        fingers.Clear();
         if (Snapshot.Touches.Count > 0)
         {
             TouchSupported = true;
@@ -166,7 +172,8 @@ public static class Input
     private static void UpdateTouches(List<RawPointer> fingers)
     {
         TouchList.Clear();
-        var seen = new HashSet<int>();
+        var seen = SeenFingers;
+        seen.Clear();
         foreach (var f in fingers)
         {
             if (!seen.Add(f.Id))
@@ -188,7 +195,17 @@ public static class Input
             }
         }
 
-        foreach (var id in ActiveFingers.Keys.Where(id => !seen.Contains(id)).ToList())
+        var lifted = LiftedFingers;
+        lifted.Clear();
+        foreach (var id in ActiveFingers.Keys)
+        {
+            if (!seen.Contains(id))
+            {
+                lifted.Add(id);
+            }
+        }
+
+        foreach (var id in lifted)
         {
             var (pos, start) = ActiveFingers[id];
             TouchList.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Ended, start));

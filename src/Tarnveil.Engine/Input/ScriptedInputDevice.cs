@@ -67,12 +67,25 @@ public sealed class ScriptedInputDevice : IInputDevice
         Array.Copy(clicks, snapshot.MouseClicks, 3);
         Array.Clear(clicks);
         Array.Clear(pressedSincePoll);
-        snapshot.KeysDown.UnionWith(keys);
+        foreach (var k in keys)
+        {
+            snapshot.KeysDown.Add(k);
+        }
+
         snapshot.Wheel = wheel;
         snapshot.Text.Append(text);
-        foreach (var (id, pos) in touches.OrderBy(t => t.Key))
+        // By id, as a device reports them; without garbage, since a journey polls every frame.
+        var list = snapshot.Touches;
+        var first = list.Count;
+        foreach (var (id, pos) in touches)
         {
-            snapshot.Touches.Add(new RawPointer(id, pos));
+            var at = list.Count;
+            list.Add(new RawPointer(id, pos));
+            while (at > first && list[at - 1].Id > id)
+            {
+                (list[at - 1], list[at]) = (list[at], list[at - 1]);
+                at--;
+            }
         }
 
         wheel = Vector2.Zero;

@@ -106,20 +106,24 @@ public static class StoredSettings
             }
 
             saveDue = null;
-            // The write flushes to disk; the frame does not wait for it.
-            pendingSave = Task.Run(() =>
-            {
-                try
-                {
-                    open.Save();
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex, "saving stored settings");
-                }
-            });
+            pendingSave = SaveInBackground(open);
         }
     }
+
+    // Apart from SaveWhenDue, which runs every frame: the store the task captures costs an object only when a save starts.
+    private static Task SaveInBackground(SettingsStore open) =>
+        // The write flushes to disk; the frame does not wait for it.
+        Task.Run(() =>
+        {
+            try
+            {
+                open.Save();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "saving stored settings");
+            }
+        });
 
     /// <summary>The store behind the facade.</summary>
     public static SettingsStore Store

@@ -40,6 +40,54 @@ public class InputTests
     }
 
     [Fact]
+    public void FingersComingAndGoingEveryFrameCostNoGarbageOnceWarm()
+    {
+        using var scope = new DeviceScope();
+        var dev = scope.InputDevice;
+        var ended = 0;
+
+        void Round()
+        {
+            for (var i = 0; i < 12; i++)
+            {
+                if (i % 4 == 0)
+                {
+                    dev.TouchDown(1, new Vector2(i, 1));
+                    dev.TouchDown(2, new Vector2(5, i));
+                }
+                else if (i % 4 == 3)
+                {
+                    dev.TouchUp(1);
+                    dev.TouchUp(2);
+                }
+                else
+                {
+                    dev.TouchMove(1, new Vector2(i, 2));
+                }
+
+                Engine.Input.Update();
+                for (var t = 0; t < Engine.Input.TouchCount; t++)
+                {
+                    ended += Engine.Input.GetTouch(t).Phase == TouchPhase.Ended ? 1 : 0;
+                }
+            }
+        }
+
+        Engine.Input.MultiTouchEnabled = true;
+        Round();
+        var rounds = new List<long>();
+        for (var round = 0; round < 6; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Round();
+            rounds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, rounds.Skip(2).Min());
+        Assert.Equal(2 * 3 * 7, ended);
+    }
+
+    [Fact]
     public void FingersKeepTheirIdsAndSingleTouchModeReportsOnlyTheFirst()
     {
         using var scope = new DeviceScope();

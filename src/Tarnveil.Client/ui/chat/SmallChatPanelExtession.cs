@@ -18,6 +18,9 @@ public class SmallChatPanelExtession : UiComponent
     private readonly Dictionary<UiObject, ChatMessage> shown = [];
     private readonly Dictionary<ChatMessage, UiObject> rowOf = [];
 
+    // A new line moves every row down one message: each message's row text is made once, not at every move.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<ChatMessage, RowText> texts = new();
+
     public static void AddMsg(ChatMessage newMessage)
     {
         for (var i = allInst.Count - 1; i >= 0; i--)
@@ -94,7 +97,8 @@ public class SmallChatPanelExtession : UiComponent
         }
 
         var m = _messages[index];
-        row.Data = m.channel;
+        var made = RowTextOf(m);
+        row.Data = made.ChannelBox;
         if (shown.TryGetValue(row, out var before))
         {
             if (ReferenceEquals(before, m))
@@ -113,14 +117,33 @@ public class SmallChatPanelExtession : UiComponent
             title.Width = title.InitWidth;
         }
 
-        var text = ChatText.IsInfo(m.channel)
-            ? ChatText.Badge(m.channel) + ":" + ChatText.Parse(m.msg)
-            : ChatText.Badge(m.channel) + "[" + UbbParser.Escape(m.sender) + "]:" + (m.isAudio && m.msg.Length == 0 ? "[语音]..." : ChatText.Parse(m.msg));
-        UiLabel.SetText(row, text);
+        UiLabel.SetText(row, made.Text);
         if (title is not null)
         {
             title.Width = title.TextWidth;
             ChatText.FitRow(row, title, below: 2);
         }
+    }
+
+    private RowText RowTextOf(ChatMessage m)
+    {
+        if (texts.TryGetValue(m, out var known) && known.Matches(m))
+        {
+            return known;
+        }
+
+        var text = ChatText.IsInfo(m.channel)
+            ? ChatText.Badge(m.channel) + ":" + ChatText.Parse(m.msg)
+            : ChatText.Badge(m.channel) + "[" + UbbParser.Escape(m.sender) + "]:" + (m.isAudio && m.msg.Length == 0 ? "[语音]..." : ChatText.Parse(m.msg));
+        var made = new RowText(m.msg, m.sender, m.isAudio, m.channel, text, m.channel);
+        texts.AddOrUpdate(m, made);
+        return made;
+    }
+
+    /// <summary>A message's row text and the boxed channel its row carries, with what they were made from.</summary>
+    private sealed record RowText(string Msg, string Sender, bool IsAudio, double Channel, string Text, object ChannelBox)
+    {
+        public bool Matches(ChatMessage m) =>
+            ReferenceEquals(Msg, m.msg) && ReferenceEquals(Sender, m.sender) && IsAudio == m.isAudio && Channel.Equals(m.channel);
     }
 }
