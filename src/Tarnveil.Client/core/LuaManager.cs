@@ -58,23 +58,36 @@ public class LuaManager : Manager
     public IReadOnlyCollection<string> BundleKeys => bundleSource.Keys;
 
     private static Task? warmUp;
+    private static ScriptHost? prepared;
+    private static EngineHost? preparedFor;
 
     /// <summary>
-    /// Builds a throw-away script host with the shell's bindings on a worker thread, so their code is
-    /// compiled while the launch scene waits; made on a cold start, the host costs most of the boot's
-    /// own time. The real host is still made on the main thread, after this has finished.
+    /// Builds the script host with the shell's bindings on a worker thread while the launch scene waits;
+    /// made on the main thread after the hold, it took most of the frame that creates the managers and
+    /// pushed the update check's timed wait back. The first manager of the same engine host takes it
+    /// over; any other builds its own.
     /// </summary>
     public static void WarmUp()
     {
-        warmUp ??= Task.Run(() =>
+        if (warmUp is not null)
         {
+            return;
+        }
+
+        var engine = EngineHost.Current;
+        warmUp = Task.Run(() =>
+        {
+            ScriptHost? host = null;
             try
             {
-                using var host = new ScriptHost();
+                host = new ScriptHost();
                 ShellBindings.Register(host);
+                preparedFor = engine;
+                Volatile.Write(ref prepared, host);
             }
             catch (Exception ex)
             {
+                host?.Dispose();
                 Log.Exception(ex, "warming up the script host");
             }
         });
@@ -86,8 +99,22 @@ public class LuaManager : Manager
         #pragma warning disable RS0030 // once at boot, for a warm-up that is almost always done by then
         warmUp?.Wait();
         #pragma warning restore RS0030
-        lua = new ScriptHost();
-        ShellBindings.Register(lua);
+        var ready = Interlocked.Exchange(ref prepared, null);
+        if (ready is not null && !ReferenceEquals(preparedFor, Host))
+        {
+            // Prepared for an engine host that is gone (an earlier start in the same process).
+            ready.Dispose();
+            ready = null;
+        }
+
+        preparedFor = null;
+        if (ready is null)
+        {
+            ready = new ScriptHost();
+            ShellBindings.Register(ready);
+        }
+
+        lua = ready;
 
         // Waiting script coroutines resume on this manager's routines.
         lua.RoutineOwner = this;
