@@ -44,12 +44,15 @@ internal static partial class GlNative
     [LibraryImport("libGL.so.1", EntryPoint = "glUniform1i")]
     public static partial void UniformInt(int location, int value);
 
+    public const int None = 0;
+    public const int Texture2D = 0x0DE1;
+    public const int TextureMinFilter = 0x2801;
+    public const int TextureMagFilter = 0x2800;
+    public const int Linear = 0x2601;
     public const int TextureCompareMode = 0x884C;
     public const int TextureCompareFunc = 0x884D;
     public const int CompareRefToTexture = 0x884E;
     public const int Lequal = 0x0203;
-    public const int Texture2D = 0x0DE1;
-    public const int None = 0;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
     public static partial void TexParameter(int target, int name, int value);

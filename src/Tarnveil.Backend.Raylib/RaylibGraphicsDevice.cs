@@ -287,6 +287,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         program.AppliedGlobalsVersion = Shader.Globals.Version;
         program.Textures.Clear();
         program.Textures.Add(new TextureBinding(0, material.MainTexture));
+
+        // The map samplers always get units of their own: a comparing sampler must never share the main texture's unit.
+        program.UnitFor(program.ShadowMapLocation);
+        program.UnitFor(program.LightmapLocation);
         foreach (var (name, value) in Shader.Globals)
         {
             if (!props.Contains(name))
@@ -722,45 +726,48 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
         if (g.Version != rt.Version)
         {
-            ApplySampler(g.Target.Texture, rt);
+            // A depth target keeps the comparing, clamped sampling it was made with.
+            if (rt.Format != RenderTextureFormat.Depth)
+            {
+                ApplySampler(g.Target.Texture, rt);
+            }
+
             g.Version = rt.Version;
         }
 
         return g;
     }
 
-    /// <summary>A float colour target holding depth (what shadow lookups read) with its own depth buffer.</summary>
+    /// <summary>
+    /// A depth-only target: shadow lookups read its depth texture directly (compared and filtered by
+    /// the sampler), so a shadow pass writes no colour and a lookup is one fetch.
+    /// </summary>
     private static RenderTexture2D LoadDepthTarget(int w, int h)
     {
         var fbo = Rlgl.LoadFramebuffer();
-        var color = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR32, 1);
-        var depth = Rlgl.LoadTextureDepth(w, h, true);
-        Rlgl.EnableFramebuffer(fbo);
-        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        var depth = Rlgl.LoadTextureDepth(w, h, false);
+        Rlgl.EnableTexture(depth);
+        GlNative.TexParameter(GlNative.Texture2D, GlNative.TextureCompareMode, GlNative.CompareRefToTexture);
+        GlNative.TexParameter(GlNative.Texture2D, GlNative.TextureCompareFunc, GlNative.Lequal);
+        GlNative.TexParameter(GlNative.Texture2D, GlNative.TextureMinFilter, GlNative.Linear);
+        GlNative.TexParameter(GlNative.Texture2D, GlNative.TextureMagFilter, GlNative.Linear);
+        Rlgl.DisableTexture();
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.EnableFramebuffer(fbo); // attaching leaves the screen bound; no colour buffer is set on this one
+        GlNative.DrawBuffer(GlNative.None);
+        GlNative.ReadBuffer(GlNative.None);
         if (!Rlgl.FramebufferComplete(fbo))
         {
             Log.Warning("Depth render target is incomplete on this device; shadows may be missing");
         }
 
         Rlgl.DisableFramebuffer();
-        return new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new Raylib_cs.Texture2D { Id = color, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR32 },
-            Depth = new Raylib_cs.Texture2D { Id = depth, Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)19 },
-        };
+        var texture = new Raylib_cs.Texture2D { Id = depth, Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)19 };
+        return new RenderTexture2D { Id = fbo, Texture = texture, Depth = texture };
     }
 
     private static void ApplySampler(Raylib_cs.Texture2D t, Texture settings)
     {
-        if (t.Format == PixelFormat.UncompressedR32)
-        {
-            RL.SetTextureFilter(t, TextureFilter.Point);
-            RL.SetTextureWrap(t, TextureWrap.Clamp);
-            return;
-        }
-
         RL.SetTextureFilter(t, settings.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         RL.SetTextureWrap(t, settings.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
@@ -1078,6 +1085,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         public int ProjectionLocation;
         public int NormalLocation;
         public int DiffuseLocation;
+        public int ShadowMapLocation;
+        public int LightmapLocation;
         public Material? AppliedMaterial;
         public int AppliedMaterialVersion;
         public int AppliedGlobalsVersion = -1;
@@ -1098,6 +1107,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             program.ProjectionLocation = program.Location("matProjection");
             program.NormalLocation = program.Location("matNormal");
             program.DiffuseLocation = program.Location("colDiffuse");
+            program.ShadowMapLocation = program.Location("_ShadowMap");
+            program.LightmapLocation = program.Location("_Lightmap");
             return program;
         }
 
@@ -1126,6 +1137,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         /// <summary>The texture unit of a sampler; the first time, the sampler is pointed at a unit of its own (the main texture keeps unit 0).</summary>
         public int UnitFor(int location)
         {
+            if (location < 0)
+            {
+                return -1;
+            }
+
             if (location == MainTextureLocation)
             {
                 return 0;

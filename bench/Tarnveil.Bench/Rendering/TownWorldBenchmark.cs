@@ -16,8 +16,13 @@ namespace Tarnveil.Bench.Rendering;
 /// A whole frame of the demo town at 1280×720 through the real backend (run under a display, e.g.
 /// xvfb-run) with 60 running humanoids of the 24-bone rig, 20 fountains of particles and 10 torch
 /// trails: updates, animators, particles, trails, drawing and showing the frame, with shadows off
-/// and on. The baseline is a bare raylib frame drawing the same models in the same window, animated
-/// with raylib's own model animation, the same number of particle billboards and trail strips.
+/// and on. The baseline is a bare raylib frame in the same window drawing the same picture: every
+/// model the town draws, loaded from its GLB by raylib and placed by the same matrices through the
+/// same camera, the humanoids and the mount animated with raylib's own model animation (skinned on
+/// the CPU), each with its material's texture and colour, lit per pixel by the town's ambient light,
+/// sun and lamps through a plain GLSL program (no shadows), one billboard per live particle and one
+/// strip per trail in their materials' colours and blending. The bare frame as first written
+/// (unlit, untextured, unrotated, fewer models) is kept beside it for comparison.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 5, iterationCount: 20)]
@@ -40,6 +45,7 @@ public unsafe class TownWorldBenchmark
     private int bareRun;
     private (Model Model, Vector3 Position, Vector3 Scale)[] bareStatics = [];
     private RlTexture white;
+    private BareScene bare = null!;
     private Vector3[] particleScratch = new Vector3[1024];
     private Vector3[] strip = new Vector3[64];
     private int frame;
@@ -140,6 +146,7 @@ public unsafe class TownWorldBenchmark
 
         bareStatics = [.. statics];
         white = RL.LoadTextureFromImage(RL.GenImageColor(4, 4, Raylib_cs.Color.White));
+        bare = new BareScene(Path.Combine(content, "models"), white);
         for (var i = 0; i < 90; i++)
         {
             host.Step(1, 1f / 60);
@@ -149,6 +156,7 @@ public unsafe class TownWorldBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        bare.Dispose();
         pipeline.Dispose();
         host.Dispose();
         backend.Dispose();
@@ -157,6 +165,13 @@ public unsafe class TownWorldBenchmark
 
     [Benchmark(Baseline = true)]
     public void BareRaylibFrame()
+    {
+        frame++;
+        bare.Frame(frame);
+    }
+
+    [Benchmark]
+    public void BareRaylibUnlitFrame()
     {
         frame++;
         var cam = Camera.Main!;

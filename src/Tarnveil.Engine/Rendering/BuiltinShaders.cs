@@ -27,6 +27,9 @@ internal static class BuiltinShaders
         #ifndef SKINNED
         #define SKINNED 2
         #endif
+        #ifndef SHADOWS_ON
+        #define SHADOWS_ON 2
+        #endif
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec2 vertexTexCoord2;
@@ -42,6 +45,8 @@ internal static class BuiltinShaders
         uniform float _Skinned;
         uniform vec4 _MainTex_ScaleOffset;
         uniform vec4 _LightmapScaleOffset;
+        uniform mat4 _ShadowMatrix;
+        out vec3 fragShadow;
         out vec2 fragTexCoord;
         out vec2 fragTexCoord2;
         out vec4 fragColor;
@@ -75,6 +80,12 @@ internal static class BuiltinShaders
             vec4 world = matModel * p;
             fragPosition = world.xyz;
             fragDistance = length((matView * world).xyz);
+        #if SHADOWS_ON != 0
+            // The map's projection is orthographic: its coordinates interpolate as they are.
+            fragShadow = (_ShadowMatrix * world).xyz;
+        #else
+            fragShadow = vec3(0.0);
+        #endif
             gl_Position = mvp * p;
         }
         """;
@@ -140,9 +151,9 @@ internal static class BuiltinShaders
         uniform vec4 _LightPosition[{{MaxLights}}];
         uniform vec4 _LightColor[{{MaxLights}}];
         uniform vec4 _AmbientLight;
-        uniform sampler2D _ShadowMap;
-        uniform mat4 _ShadowMatrix;
+        uniform sampler2DShadow _ShadowMap;
         uniform vec4 _ShadowParams;
+        in vec3 fragShadow;
         uniform sampler2D _Lightmap;
         uniform float _LightmapOn;
         float shadowAt(vec3 world)
@@ -153,20 +164,11 @@ internal static class BuiltinShaders
         #if SHADOWS_ON == 2
             if (_ShadowParams.x < 0.5) { return 1.0; }
         #endif
-            vec4 s = _ShadowMatrix * vec4(world, 1.0);
-            vec3 c = s.xyz / s.w;
+            vec3 c = fragShadow;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) { return 1.0; }
-            float lit = 0.0;
-            vec2 texel = vec2(_ShadowParams.w);
-            for (int x = -1; x <= 1; x++)
-            {
-                for (int y = -1; y <= 1; y++)
-                {
-                    float d = texture(_ShadowMap, c.xy + vec2(x, y) * texel).r;
-                    lit += (c.z - _ShadowParams.y) > d ? 0.0 : 1.0;
-                }
-            }
-            return mix(1.0, lit / 9.0, _ShadowParams.z);
+            // The map compares for us: filtered, one lookup weighs the 2×2 texels around the point.
+            float lit = texture(_ShadowMap, vec3(c.xy, c.z - _ShadowParams.y));
+            return mix(1.0, lit, _ShadowParams.z);
         #endif
         }
         vec3 lightFrom(int i, vec3 n, vec3 world)

@@ -12,7 +12,8 @@ internal sealed class ShadowPass
     public const string MapProperty = "_ShadowMap";
     public const string MatrixProperty = "_ShadowMatrix";
     public const string ParamsProperty = "_ShadowParams";
-    public const int MapSize = 2048;
+    // 36 world units across: a texel is 7 cm, which the filtered lookup softens into the edge.
+    public const int MapSize = 512;
 
     /// <summary>Depth of the shadowed area in front of the camera, in world units.</summary>
     public const float Distance = 30f;

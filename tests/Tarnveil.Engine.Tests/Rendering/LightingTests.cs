@@ -53,6 +53,9 @@ public class LightingTests
         var unshaded = Cube("NoReceiver", 0).GetComponent<MeshRenderer>()!;
         unshaded.ReceiveShadows = false;
 
+        // A caster far outside the area the map covers in front of the camera is left out of it.
+        Cube("FarAway", 0).Transform.Position = new Vector3(400, 0, -400);
+
         scope.Host.Step();
 
         var shadowDraws = scope.Device.Commands.Where(c => c.Kind == "mesh" && c.Target?.Format == RenderTextureFormat.Depth).ToArray();
