@@ -99,6 +99,19 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void A_method_bound_later_on_a_derived_class_hides_the_base_one_a_script_already_called()
+    {
+        // Pet has properties, so its objects look members up by name (no plain method table).
+        host.SetGlobal("dog", new Dog("Rex"));
+        host.DoString("function speak() return dog:Speak() end");
+        Assert.Equal(new object?[] { "Rex speaks" }, host.DoString("return speak()"));
+        Assert.Equal(new object?[] { "Rex speaks" }, host.DoString("return speak()"));
+
+        host.Bind<Dog>("Dog").Method("Speak", (Dog d) => "woof");
+        Assert.Equal(new object?[] { "woof" }, host.DoString("return speak()"));
+    }
+
+    [Fact]
     public void NullAndNilCrossBothWays()
     {
         var pet = new Pet("Rex");

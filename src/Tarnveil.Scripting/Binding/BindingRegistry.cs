@@ -54,6 +54,7 @@ internal sealed class BindingRegistry
         all.Add(binding);
         if (unique)
         {
+            binding.Changed = () => generation++;
             PrepareClassTable(binding);
         }
         else
@@ -369,6 +370,9 @@ internal sealed class BindingRegistry
         return metatable;
     }
 
+    // Counts changes to any binding; cached member lookups hold only while it is unchanged.
+    private int generation;
+
     /// <summary>True when member lists changed since the method tables were last rebuilt.</summary>
     public bool Dirty { get; private set; }
 
@@ -385,8 +389,13 @@ internal sealed class BindingRegistry
     private void Register(Type type, ClassBinding binding)
     {
         bound[type] = binding;
-        binding.Changed = () => Dirty = true;
+        binding.Changed = () =>
+        {
+            Dirty = true;
+            generation++;
+        };
         Dirty = true;
+        generation++;
         PrepareClassTable(binding);
         byRuntimeType.Clear();
         foreach (var entry in bound.Values)
@@ -438,13 +447,26 @@ internal sealed class BindingRegistry
             return context.Return(LuaValue.Nil);
         }
 
-        var member = box.Binding.FindMember(key);
-        if (member is null)
+        // The name looked up last on this class (a handler calls the same method message after
+        // message) skips the member lookup while no binding has changed since.
+        var binding = box.Binding;
+        InstanceMember? member;
+        if (ReferenceEquals(key, binding.LastKey) && binding.LastGeneration == generation)
         {
-            return context.Return(LuaValue.Nil);
+            member = binding.LastMember;
+        }
+        else
+        {
+            member = binding.FindMember(key);
+            if (member is null)
+            {
+                return context.Return(LuaValue.Nil);
+            }
+
+            (binding.LastKey, binding.LastMember, binding.LastGeneration) = (key, member, generation);
         }
 
-        if (member.Get is null)
+        if (member!.Get is null)
         {
             return context.Return(member.Method);
         }

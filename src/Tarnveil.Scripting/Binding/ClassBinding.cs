@@ -71,6 +71,11 @@ internal class ClassBinding
         }
     }
 
+    // The registry's last member lookup on this class, and the registry's change count it was made at.
+    internal string? LastKey;
+    internal InstanceMember? LastMember;
+    internal int LastGeneration = -1;
+
     /// <summary>Raised when members change, so the registry can refresh the fast method tables.</summary>
     public Action? Changed { get; set; }
 

@@ -89,6 +89,35 @@ public sealed class FrameworkTests : IDisposable
     }
 
     [Fact]
+    public void A_command_replaced_or_removed_after_use_is_not_run_again()
+    {
+        var controller = FrameworkController.Instance;
+        controller.RegisterViewCommand(new RecordingView("v"), ["Swap"]);
+        controller.RegisterCommand("Swap", typeof(RecordingCommand));
+        AppFacade.Instance.SendMessageCommand("Swap", 1);
+        AppFacade.Instance.SendMessageCommand("Swap", 2);
+        controller.RegisterCommand("Swap", typeof(OtherCommand));
+        AppFacade.Instance.SendMessageCommand("Swap", 3);
+        controller.RemoveCommand("Swap");
+        AppFacade.Instance.SendMessageCommand("Swap", 4);
+
+        Assert.Equal(["command Swap 1", "command Swap 2", "other Swap 3", "v Swap 4"], Heard);
+    }
+
+    [Fact]
+    public void A_manager_whose_object_was_destroyed_is_forgotten_even_right_after_it_was_found()
+    {
+        var facade = AppFacade.Instance;
+        var timer = facade.AddManager<TimerManager>(ManagerName.Timer)!;
+        Assert.Same(timer, facade.GetManager<TimerManager>(ManagerName.Timer));
+        Assert.Same(timer, facade.GetManager<TimerManager>(ManagerName.Timer));
+
+        EngineObject.DestroyImmediate(timer.SceneObject);
+        Assert.Null(facade.GetManager<TimerManager>(ManagerName.Timer));
+        Assert.DoesNotContain(ManagerName.Timer, facade.ManagerNames);
+    }
+
+    [Fact]
     public void Manager_registry_adds_once_and_forgets_removed_managers()
     {
         var facade = AppFacade.Instance;
@@ -155,6 +184,11 @@ public sealed class FrameworkTests : IDisposable
             Instances.Add(this);
             Heard.Add($"command {message.Name} {message.Body}");
         }
+    }
+
+    private sealed class OtherCommand : ControllerCommand
+    {
+        public override void Execute(IMessage message) => Heard.Add($"other {message.Name} {message.Body}");
     }
 
     private sealed class CommandWithAField : RecordingCommand

@@ -84,6 +84,7 @@ public class Facade
 
         Forget(typeName);
         m_Managers.TryAdd(typeName, obj);
+        generation++;
     }
 
     /// <summary>The manager registered under the name, or a new component of type T on the host object.</summary>
@@ -104,6 +105,7 @@ public class Facade
 
         var component = AppGameManager.AddComponent<T>();
         m_Managers[typeName] = component;
+        generation++;
         return component;
     }
 
@@ -116,9 +118,23 @@ public class Facade
             return null;
         }
 
+        // The same name asked for again (socket dispatch asks once per message) skips the lookups.
+        if (ReferenceEquals(typeName, lastName) && lastGeneration == generation && lastManager is not EngineObject { IsDestroyed: true })
+        {
+            return lastManager as T;
+        }
+
         Forget(typeName);
-        return m_Managers.TryGetValue(typeName, out var manager) ? manager as T : null;
+        var found = m_Managers.TryGetValue(typeName, out var manager) ? manager : null;
+        (lastName, lastManager, lastGeneration) = (typeName, found, generation);
+        return found as T;
     }
+
+    // The registry's last answer, valid while nothing was added or removed since.
+    private static int generation;
+    private static string? lastName;
+    private static object? lastManager;
+    private static int lastGeneration = -1;
 
     public void RemoveManager(string typeName)
     {
@@ -126,6 +142,8 @@ public class Facade
         {
             return;
         }
+
+        generation++;
 
         if (manager is Component component)
         {
@@ -140,6 +158,8 @@ public class Facade
     public static void ResetFramework()
     {
         m_Managers.Clear();
+        generation++;
+        (lastName, lastManager) = (null, null);
         m_GameManager = null;
         (FrameworkController.Instance as FrameworkController)?.Clear();
     }
@@ -150,6 +170,7 @@ public class Facade
         if (m_Managers.TryGetValue(typeName, out var manager) && manager is EngineObject { IsDestroyed: true })
         {
             m_Managers.Remove(typeName);
+            generation++;
         }
     }
 }

@@ -21,6 +21,13 @@ public class FrameworkController : IController
     // does nothing), each with its one instance once made; made on first use, as a fresh one would be.
     private readonly Dictionary<Type, ICommand?> sharedCommands = [];
 
+    // The last name that led to a shared command, valid while the maps are unchanged (under m_syncRoot).
+    private int generation;
+    private string? lastName;
+    private Type? lastType;
+    private ICommand? lastShared;
+    private int lastGeneration = -1;
+
     protected FrameworkController()
     {
         InitializeController();
@@ -58,9 +65,17 @@ public class FrameworkController : IController
         List<IView>? views = null;
         lock (m_syncRoot)
         {
-            if (m_commandMap.TryGetValue(note.Name, out commandType))
+            // The name sent last time (socket dispatch sends one name per message) skips the lookups.
+            var name = note.Name;
+            if (ReferenceEquals(name, lastName) && lastGeneration == generation && lastShared is not null)
+            {
+                commandType = lastType;
+                shared = lastShared;
+            }
+            else if (m_commandMap.TryGetValue(name, out commandType))
             {
                 sharedCommands.TryGetValue(commandType, out shared);
+                (lastName, lastType, lastShared, lastGeneration) = (name, commandType, shared, generation);
             }
             else
             {
@@ -128,6 +143,7 @@ public class FrameworkController : IController
         lock (m_syncRoot)
         {
             m_commandMap[commandName] = commandType;
+            generation++;
             if (stateless)
             {
                 sharedCommands.TryAdd(commandType, null);
@@ -176,6 +192,7 @@ public class FrameworkController : IController
             if (commandName is not null)
             {
                 m_commandMap.Remove(commandName);
+                generation++;
             }
         }
     }
@@ -207,6 +224,8 @@ public class FrameworkController : IController
             m_commandMap.Clear();
             m_viewCmdMap.Clear();
             sharedCommands.Clear();
+            generation++;
+            (lastName, lastType, lastShared) = (null, null, null);
         }
     }
 
