@@ -23,6 +23,12 @@ public sealed class DesktopOptions
 
     public bool Sample { get; private set; }
 
+    /// <summary>A packed scene shown without the shell (--scene NAME), or null.</summary>
+    public string? Scene { get; private set; }
+
+    /// <summary>The sample or a packed scene: no shell, no data folder, no platform side.</summary>
+    public bool Standalone => Sample || Scene is not null;
+
     /// <summary>Every frame advances game time by exactly 1/30 s, so a frame number always shows the same moment.</summary>
     public bool FixedStep { get; private set; }
 
@@ -100,6 +106,8 @@ public sealed class DesktopOptions
           --headless             no window: run the frames and print frame statistics
           --size WxH             window size (default 1280x720)
           --sample               show the sample scene instead of the shell
+          --scene NAME           show a scene of the packaged resources instead of the shell,
+                                 with a close-up of its first animated character in a corner
           --fixed-step           each frame is 1/30 s of game time (repeatable screenshots)
           --microphone FILE.wav  a WAV file plays as if spoken into the microphone
           --microphone-fallback FILE.wav
@@ -311,6 +319,15 @@ public sealed class DesktopOptions
                     break;
                 case "--sample":
                     o.Sample = true;
+                    break;
+                case "--scene":
+                    o.Scene = Next();
+                    if (string.IsNullOrWhiteSpace(o.Scene))
+                    {
+                        error = "--scene needs a scene name";
+                        return null;
+                    }
+
                     break;
                 case "--fixed-step":
                     o.FixedStep = true;

@@ -49,7 +49,7 @@ public static class Program
         }
 
         // The shell keeps every file it fetches there: a folder it cannot use stops the start, named.
-        var dataProblem = options.Sample ? null : DataFolderCheck.Problem(Application.PersistentPath);
+        var dataProblem = options.Standalone ? null : DataFolderCheck.Problem(Application.PersistentPath);
         if (dataProblem is not null)
         {
             Console.Error.WriteLine($"Tarnveil.Desktop: {dataProblem}");
@@ -58,14 +58,14 @@ public static class Program
                 return DataFolderCheck.FailedExitCode;
             }
         }
-        else if (!options.Sample)
+        else if (!options.Standalone)
         {
             Application.PersistentPath = Path.GetFullPath(Application.PersistentPath);
         }
 
         // Failures nobody catches leave a report from here on, before the set-up runs.
         CrashReport.EnableExceptionHandler();
-        if (!options.Sample)
+        if (!options.Standalone)
         {
             PlatformSides.Install(options.PlatformSide);
         }
@@ -251,6 +251,10 @@ public static class Program
             SampleScene.Build();
             SampleFigure.Build();
             SampleOverlay.Build();
+        }
+        else if (options.Scene is { } scene)
+        {
+            ScenePreview.Build(scene);
         }
         else
         {
