@@ -190,6 +190,14 @@ internal sealed class PbCodec(PbOptions options) : IBufferMessage
 
                 value = ReadMessage(ref ctx, field, level, again, wire);
             }
+            else if (field.Type == FieldType.Int32)
+            {
+                value = ctx.ReadInt32();
+            }
+            else if (field.Type == FieldType.String)
+            {
+                value = ScriptText(ctx.ReadString());
+            }
             else
             {
                 value = ReadScalar(ref ctx, field);
