@@ -8,6 +8,11 @@ DemoCamera.ShotLevel = "field"
 DemoCamera.shots = 0          -- story shots started
 DemoCamera.inShot = false     -- a story shot is running
 
+-- Where the follow camera starts looking, in degrees about the vertical (0 looks along +z), by level.
+-- Looking along +z from the town's spawn, House_A stands between the camera and the figure; from the
+-- west-north-west the figure stands in the open between the houses, the square and the gate ahead.
+DemoCamera.StartYaw = { town = 120 }
+
 local function playerObject()
     local ctrl = require("Logic.DemoActors").player
     return ctrl and ctrl.SceneObject
@@ -20,6 +25,11 @@ function DemoCamera.OnLevel(level)
         return
     end
     main.target = playerObject()
+    local yaw = DemoCamera.StartYaw[level]
+    if yaw ~= nil then
+        main.cameraInitRotation = yaw
+        main:ResetRotate()
+    end
     Log.Info("[camera] main camera follows " .. (main.target and main.target.Name or "nothing") .. " in " .. level)
     if level == DemoCamera.ShotLevel and not DemoCamera.inShot then
         StartCoroutine(DemoCamera.StoryShot)

@@ -27,6 +27,24 @@ public sealed class DemoCameraTests : IClassFixture<DemoContentFixture>, IDispos
         var offset = main.eye!.Position - player.Transform.Position;
         Assert.Equal(main.maxDist, main.dist);
 
+        // Entering the town, the player sees the figure itself: no building or tree of the level stands between the
+        // eye and the figure's feet, middle or head (judged by each model's bounds, roofs included).
+        var checkedModels = new List<string>();
+        foreach (var filter in rig.Host.ActiveScene.Roots.Where(r => r.Name is not ("Ground" or "Sky") && r.Layer != player.Layer)
+            .SelectMany(r => r.GetComponentsInChildren<MeshFilter>()))
+        {
+            checkedModels.Add(filter.SceneObject.Name);
+            foreach (var height in new[] { 0.1f, 1f, 1.8f })
+            {
+                var toLocal = filter.Transform.WorldToLocal;
+                var from = Vector3.Transform(main.eye.Position, toLocal);
+                var to = Vector3.Transform(player.Transform.Position + new Vector3(0, height, 0), toLocal);
+                Assert.False(SegmentMeetsBox(from, to, filter.SharedMesh!.Bounds), $"{filter.SceneObject.Name} hides the player at {height} m from the eye at {main.eye.Position}");
+            }
+        }
+
+        Assert.Contains("House_A", checkedModels);
+
         // The rig carries its offset along as the player walks.
         Assert.Equal([true], rig.Scripts!.DoString("return require('Logic.DemoActors').WalkTo(0, -14)"));
         rig.RunUntil(() => Convert.ToInt32(rig.Module("Logic.DemoActors", "stops")) >= 1, "the walk to the gate");
@@ -64,5 +82,36 @@ public sealed class DemoCameraTests : IClassFixture<DemoContentFixture>, IDispos
         Assert.Same(mask.m_MaskTexture, mask.terrainMaterial!.GetTexture(CreateMask.MaskProperty));
         Assert.Equal(new Vector4(0, 0, -1, 1.5f), Shader.GetGlobalVector(HeightFog.FogParamProperty));
         Assert.Empty(rig.Log.Errors);
+    }
+
+    // Slabs: the part of the segment inside each pair of faces, narrowed axis by axis.
+    private static bool SegmentMeetsBox(Vector3 from, Vector3 to, Bounds box)
+    {
+        float enter = 0, leave = 1;
+        var d = to - from;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            float start = from[axis], step = d[axis], min = box.Min[axis], max = box.Max[axis];
+            if (Math.Abs(step) < 1e-6f)
+            {
+                if (start < min || start > max)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var a = (min - start) / step;
+            var b = (max - start) / step;
+            enter = Math.Max(enter, Math.Min(a, b));
+            leave = Math.Min(leave, Math.Max(a, b));
+            if (enter > leave)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

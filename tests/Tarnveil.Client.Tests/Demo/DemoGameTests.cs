@@ -139,8 +139,13 @@ public sealed class DemoGameTests : IClassFixture<DemoContentFixture>, IDisposab
         rig.Device.SetKey(KeyCode.W, false);
         rig.Host.Step(5, DemoRig.FrameTime);
 
+        // Along the camera's view over the ground, whichever way the level turns it at the start.
         var moved = player.Transform.Position - start;
-        Assert.True(moved.Z > 6 && Math.Abs(moved.X) < 0.2f, $"moved {moved}; controls {SceneObject.Find("GameManager")?.GetComponent<DesktopControls>() is not null}, key {Input.GetKey(KeyCode.W)}");
+        var ahead = MainCamera.camera!.Transform.Forward with { Y = 0 };
+        ahead = Vector3.Normalize(ahead);
+        var along = Vector3.Dot(moved, ahead);
+        var aside = Vector3.Dot(moved, new Vector3(ahead.Z, 0, -ahead.X));
+        Assert.True(along > 6 && Math.Abs(aside) < 0.2f, $"moved {moved} ({along} ahead, {aside} aside); controls {SceneObject.Find("GameManager")?.GetComponent<DesktopControls>() is not null}, key {Input.GetKey(KeyCode.W)}");
         Assert.False(player.GetComponent<MoveCtrl>()!.joyDown);
         Assert.NotNull(NavWorld.Of(rig.Host).Mesh!.Query.FindNearest(player.Transform.Position, 0.01f, -1, out _) ? player : null);
 
