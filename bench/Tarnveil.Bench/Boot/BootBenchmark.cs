@@ -12,7 +12,8 @@ namespace Tarnveil.Bench.Boot;
 /// A start of the shell (headless, against the local servers on loopback) up to the scripts' "Game.OnInitOK"
 /// line on a data folder that an earlier start already filled (extraction and the update done), against a
 /// start of the bare .NET runtime that loads the same assemblies from the same folder and says so. Each
-/// operation is one fresh process.
+/// operation is one fresh process, timed from its start to its line; ending it (the shell is killed, the
+/// bare runtime exits) happens after the iteration, so neither side counts its teardown.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 10)]
 public class BootBenchmark
@@ -25,6 +26,7 @@ public class BootBenchmark
     private string data = null!;
     private DevHttpServer http = null!;
     private GameServer game = null!;
+    private readonly List<Process> running = [];
 
     [GlobalSetup]
     public void Setup()
@@ -47,11 +49,30 @@ public class BootBenchmark
 
         // The first start extracts and downloads version 2; the measured ones find the folder warm.
         Shell();
+        EndProcesses();
+    }
+
+    [IterationCleanup]
+    public void EndProcesses()
+    {
+        foreach (var process in running)
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+
+            process.WaitForExit();
+            process.Dispose();
+        }
+
+        running.Clear();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        EndProcesses();
         http.Dispose();
         game.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Directory.Delete(root, recursive: true);
@@ -113,7 +134,8 @@ public class BootBenchmark
         start.Environment["HOME"] = root;
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(root, "config");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(root, "share");
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+        var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+        running.Add(process);
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         var seen = false;
@@ -126,12 +148,6 @@ public class BootBenchmark
             }
         }
 
-        if (!process.HasExited)
-        {
-            process.Kill(entireProcessTree: true);
-        }
-
-        process.WaitForExit();
         if (!seen)
         {
             throw new InvalidOperationException($"{Path.GetFileName(dll)} ended without printing \"{line}\"");
