@@ -324,7 +324,16 @@ public sealed class PlayerJourney : IDisposable
         yield return Until(() => SawSince("[tools] settings window open") && SettingsWindow is { IsShowing: true }, "settings window");
         yield return 10;
         var settings = SettingsWindow!.ContentPane!;
-        TapUi(settings.GetChild("music"));
+        var music = settings.GetChild("music");
+        if (music is UiButton { Selected: false })
+        {
+            // An earlier run left the music off in the stored settings: switch it on first so the step still switches it off.
+            TapUi(music);
+            yield return Until(() => music is UiButton { Selected: true }, "music switched back on");
+            yield return 10;
+        }
+
+        TapUi(music);
         yield return Until(() => SawSince(" off (Tarnveil_BackSound)"), "music switched off");
         foreach (var f in Shown(3))
         {
