@@ -90,6 +90,36 @@ internal static class BuiltinShaders
         }
         """;
 
+    // The map holds depth only: its casters need their skinned position and nothing else.
+    private static readonly string CasterVertex = $$"""
+        #version 330
+        #ifndef SKINNED
+        #define SKINNED 2
+        #endif
+        in vec3 vertexPosition;
+        in vec4 vertexBoneIds;
+        in vec4 vertexBoneWeights;
+        uniform mat4 mvp;
+        uniform mat4 boneMatrices[{{MaxBones}}];
+        uniform float _Skinned;
+        void main()
+        {
+            vec4 p = vec4(vertexPosition, 1.0);
+        #if SKINNED == 2
+            if (_Skinned > 0.5)
+        #endif
+        #if SKINNED != 0
+            {
+                p = boneMatrices[int(vertexBoneIds.x)] * (p * vertexBoneWeights.x)
+                    + boneMatrices[int(vertexBoneIds.y)] * (p * vertexBoneWeights.y)
+                    + boneMatrices[int(vertexBoneIds.z)] * (p * vertexBoneWeights.z)
+                    + boneMatrices[int(vertexBoneIds.w)] * (p * vertexBoneWeights.w);
+            }
+        #endif
+            gl_Position = mvp * p;
+        }
+        """;
+
     private static readonly string FragmentHead = $$"""
         #version 330
         #ifndef LINEAR_FOG
@@ -268,12 +298,11 @@ internal static class BuiltinShaders
         (ParticleAlpha, Pass("""
             void main() { vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor; finalColor = vec4(applyFog(c.rgb), c.a); }
             """, lit: false)),
-        (ShadowCaster, "#vertex\n" + MeshVertex + """
+        (ShadowCaster, "#vertex\n" + CasterVertex + """
 
             #fragment
             #version 330
-            out vec4 finalColor;
-            void main() { finalColor = vec4(gl_FragCoord.z, 0.0, 0.0, 1.0); }
+            void main() { }
             """),
         (BlitCopy, """
             #version 330

@@ -17,6 +17,9 @@ internal sealed class DrawQueue
     /// <summary>The draw may fall inside the shadow map's volume.</summary>
     public const byte InShadow = 2;
 
+    /// <summary>The draw's bounds meet the shadow map's volume (it may receive a shadow).</summary>
+    public const byte InMap = 4;
+
     private static int lastMark;
 
 
@@ -37,7 +40,7 @@ internal sealed class DrawQueue
     /// <summary>The frame's draws in drawing order (each key's index points into <see cref="Items"/>).</summary>
     public ReadOnlySpan<RenderPipeline.SortKey> Order => keys.AsSpan(0, items.Count);
 
-    /// <summary>Per draw (by index into <see cref="Items"/>): <see cref="InView"/> and <see cref="InShadow"/>.</summary>
+    /// <summary>Per draw (by index into <see cref="Items"/>): <see cref="InView"/>, <see cref="InShadow"/> and <see cref="InMap"/>.</summary>
     public ReadOnlySpan<byte> Flags => flags.AsSpan(0, items.Count);
 
     /// <summary>Drops everything held (a disabled camera keeps no renderer alive).</summary>
@@ -94,13 +97,13 @@ internal sealed class DrawQueue
                 continue;
             }
 
-            var seen = (byte)(InView | InShadow);
+            var seen = (byte)(InView | InShadow | InMap);
             if (r.TryGetWorldBounds(out var box))
             {
                 seen = view.MayShow(box) ? InView : (byte)0;
-                if (shadows && r.CastShadows && shadowVolume.MayShow(box))
+                if (shadows && (seen != 0 || r.CastShadows) && shadowVolume.MayShow(box))
                 {
-                    seen |= InShadow;
+                    seen |= r.CastShadows ? (byte)(InShadow | InMap) : InMap;
                 }
 
                 if (seen == 0)

@@ -298,7 +298,8 @@ public sealed class RenderPipeline : IDisposable
             }
 
             ref readonly var d = ref items[i];
-            Lighting.Prepare(d.Source);
+            // A draw wholly outside the map's volume takes no shadow: it skips the lookups.
+            Lighting.Prepare(d.Source, (flags[i] & DrawQueue.InMap) != 0);
             for (var p = 0; p < d.Material.PassCount; p++)
             {
                 Draw(device, d, d.Material, p);

@@ -82,12 +82,12 @@ internal sealed class SceneLighting
         return n;
     }
 
-    public void Prepare(Renderer? renderer)
+    public void Prepare(Renderer? renderer, bool inMap = true)
     {
         var layer = renderer?.SceneObject.Layer ?? 0;
         var index = renderer?.LightmapIndex ?? -1;
         var so = renderer?.LightmapScaleOffset ?? new Vector4(1, 1, 0, 0);
-        var wants = renderer?.ReceiveShadows ?? true;
+        var wants = inMap && (renderer?.ReceiveShadows ?? true);
 
         // Draws in a row mostly share all of it (on the same layer the sun's part is as before); the
         // rest is apart, so this path stays small.
