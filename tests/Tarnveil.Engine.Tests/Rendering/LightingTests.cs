@@ -56,6 +56,9 @@ public class LightingTests
         // A caster far outside the area the map covers in front of the camera is left out of it.
         Cube("FarAway", 0).Transform.Position = new Vector3(400, 0, -400);
 
+        // One in view beyond the map's volume receives no shadow (it draws without the lookups).
+        Cube("Beyond", 0).Transform.Position = new Vector3(0, 0, 100);
+
         scope.Host.Step();
 
         var shadowDraws = scope.Device.Commands.Where(c => c.Kind == "mesh" && c.Target?.Format == RenderTextureFormat.Depth).ToArray();
@@ -69,6 +72,7 @@ public class LightingTests
         Assert.Equal(1f, caster.GetVector("_ShadowParams").X);
         Assert.Equal(RenderTextureFormat.Depth, ((RenderTexture)caster.GetTexture("_ShadowMap")!).Format);
         Assert.Equal(0f, LastDraw(scope, "NoReceiver").Globals!.GetVector("_ShadowParams").X);
+        Assert.Equal(0f, LastDraw(scope, "Beyond").Globals!.GetVector("_ShadowParams").X);
 
         // Without a shadow-casting light nothing goes to a shadow map and nothing is shadowed.
         sun.Shadows = false;
