@@ -53,21 +53,28 @@ public sealed class RenderPipeline : IDisposable
         device.BeginFrame();
         frameOpen = true;
 
-        // A frame with no camera still clears, so stale pixels never show.
-        device.SetRenderTarget(null);
-        device.Clear(true, true, Color.Black);
+        // The screen is cleared once the first camera's shadow map is drawn (one switch of targets
+        // fewer), or here when no camera got that far, so stale pixels never show.
         var cameras = FrameCameras();
         MeshDrawsLastFrame = 0;
-        foreach (var cam in cameras)
+        screenClearPending = true;
+        try
         {
-            try
+            foreach (var cam in cameras)
             {
-                MeshDrawsLastFrame += RenderCamera(cam, device);
+                try
+                {
+                    MeshDrawsLastFrame += RenderCamera(cam, device);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex, $"camera '{cam.Name}'");
+                }
             }
-            catch (Exception ex)
-            {
-                Log.Exception(ex, $"camera '{cam.Name}'");
-            }
+        }
+        finally
+        {
+            ClearScreenIfPending(device);
         }
 
         CamerasLastFrame = cameras.Count;
@@ -169,6 +176,7 @@ public sealed class RenderPipeline : IDisposable
 
         queue.Sort();
         var draws = Shadows.Render(queue.Items, queue.Order, queue.Flags, DrawQueue.InShadow, device);
+        ClearScreenIfPending(device);
         var drawTarget = effects.Count > 0 ? RenderTexture.GetTemporary(w, h, 24) : final;
         device.SetRenderTarget(drawTarget);
         switch (camera.ClearFlags)
@@ -190,6 +198,19 @@ public sealed class RenderPipeline : IDisposable
         }
 
         return draws;
+    }
+
+    // Set while a frame's cameras draw and the screen has not been cleared yet.
+    private static bool screenClearPending;
+
+    private static void ClearScreenIfPending(IGraphicsDevice device)
+    {
+        if (screenClearPending)
+        {
+            screenClearPending = false;
+            device.SetRenderTarget(null);
+            device.Clear(true, true, Color.Black);
+        }
     }
 
     public void Dispose()

@@ -68,6 +68,9 @@ public class LightingTests
         var first = scope.Device.Commands.ToList();
         Assert.True(first.FindLastIndex(c => c.Target?.Format == RenderTextureFormat.Depth) < first.FindIndex(c => c.Kind == "mesh" && c.Target is null));
 
+        // The screen is cleared only once the map is drawn: no switch to the screen and back before it.
+        Assert.True(first.FindLastIndex(c => c.Target?.Format == RenderTextureFormat.Depth) < first.FindIndex(c => c.Kind == "clear" && c.Target is null));
+
         var caster = LastDraw(scope, "Caster").Globals!;
         Assert.Equal(1f, caster.GetVector("_ShadowParams").X);
         Assert.Equal(RenderTextureFormat.Depth, ((RenderTexture)caster.GetTexture("_ShadowMap")!).Format);

@@ -29,6 +29,11 @@ public class RenderPipelineTests
         overlay.Enabled = false;
         scope.Host.Step();
         Assert.DoesNotContain(scope.Device.Commands, c => c.Material?.Name == "Button");
+
+        // With no camera the screen is still cleared.
+        world.Enabled = false;
+        scope.Host.Step();
+        Assert.Single(scope.Device.Commands, c => c.Kind == "clear" && c.Target is null);
         _ = ground;
         _ = button;
     }
