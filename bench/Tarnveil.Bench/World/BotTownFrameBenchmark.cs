@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
 using Tarnveil.Backend.Raylib;
+using Tarnveil.Bench.Rendering;
 using Tarnveil.Engine;
 using Tarnveil.UI;
 using RL = Raylib_cs.Raylib;
@@ -16,8 +17,10 @@ namespace Tarnveil.Bench.World;
 /// humanoids in the main camera's view, each with its head bar (name and health). The shell's frame
 /// (engine step, animators and skins, head bars, the render pipeline, the UI and the present) against a
 /// bare Raylib-cs program drawing the same meshes with raylib's own model animation and text, from the
-/// same camera. The shell's frame (with the input, stored settings, microphone and sound steps the desktop
-/// hooks in) is measured as shipped and with the sun's shadows off; the bare one has no lighting and no shadows.
+/// same camera, with the same textures and colours, lit per pixel by the town's ambient light, sun and
+/// lamps through one plain GLSL program (no shadows). The shell's frame (with the input, stored settings,
+/// microphone and sound steps the desktop hooks in) is measured as shipped and with the sun's shadows off.
+/// The bare frame as first written (raylib's default shader, no lights) is kept beside it for comparison.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 5, iterationCount: 20, invocationCount: 16)]
@@ -25,6 +28,9 @@ public class BotTownFrameBenchmark
 {
     private const int Bots = 100;
     private const float Step = 1f / 30f;
+
+    // Our models are the GLB's mirrored in Z.
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
     private PackedTown town = null!;
     private Scene scene = null!;
@@ -43,8 +49,13 @@ public class BotTownFrameBenchmark
     private Transform[] actors = null!;
 
     // The bare side.
-    private (Raylib_cs.Mesh Mesh, Raylib_cs.Material Material, Matrix4x4 Model)[] bareTown = null!;
+    private (Raylib_cs.Mesh Mesh, Raylib_cs.Material Material, Raylib_cs.Material Lit, Matrix4x4 Model)[] bareTown = null!;
+    private BareLighting? lighting;
+    private Raylib_cs.Shader plainShader;
+    private readonly List<Raylib_cs.Texture2D> litTextures = [];
     private Model hero;
+    private Model sword;
+    private int weaponBone = -1;
     private unsafe ModelAnimation* heroClips;
     private int heroClipCount;
     private int runClip;
@@ -99,7 +110,7 @@ public class BotTownFrameBenchmark
         }
     }
 
-    [GlobalSetup(Target = nameof(BareFrame))]
+    [GlobalSetup(Targets = [nameof(BareFrame), nameof(BareUnlitFrame)])]
     public unsafe void SetupBare()
     {
         // Our scene is read on the null device only for its meshes, placements and camera.
@@ -112,8 +123,10 @@ public class BotTownFrameBenchmark
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(1280, 720, "bare bench");
-        var list = new List<(Raylib_cs.Mesh, Raylib_cs.Material, Matrix4x4)>();
+        lighting = new BareLighting();
+        var list = new List<(Raylib_cs.Mesh, Raylib_cs.Material, Raylib_cs.Material, Matrix4x4)>();
         var textures = new Dictionary<Texture2D, Raylib_cs.Texture2D>();
+        var litMaterials = new Dictionary<Tarnveil.Engine.Material, Raylib_cs.Material>();
         foreach (var root in scene.Roots)
         {
             foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
@@ -141,7 +154,7 @@ public class BotTownFrameBenchmark
 
                     var c = ours?.Color ?? Tarnveil.Engine.Color.White;
                     material.Maps[0].Color = new RaylibColor((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)255);
-                    list.Add((UploadMesh(mesh, mesh.SubmeshCount == 0 ? mesh.Triangles : mesh.GetTriangles(sub)), material, Matrix4x4.Transpose(r.Transform.LocalToWorld)));
+                    list.Add((UploadMesh(mesh, mesh.SubmeshCount == 0 ? mesh.Triangles : mesh.GetTriangles(sub)), material, LitMaterial(ours, litMaterials), Matrix4x4.Transpose(r.Transform.LocalToWorld)));
                 }
             }
         }
@@ -160,6 +173,22 @@ public class BotTownFrameBenchmark
             if (new string(heroClips[i].Name).Contains("run", StringComparison.OrdinalIgnoreCase))
             {
                 runClip = i;
+            }
+        }
+
+        plainShader = hero.Materials[0].Shader;
+        // The sword each figure holds at its weapon node.
+        sword = RL.LoadModel(Path.Combine(PackedTown.RepoRoot(), "content", "models", "Sword01.glb"));
+        for (var m = 0; m < sword.MaterialCount; m++)
+        {
+            sword.Materials[m].Shader = lighting.Shader;
+        }
+
+        for (var b = 0; b < hero.BoneCount; b++)
+        {
+            if (new string(hero.Bones[b].Name) == "weapon")
+            {
+                weaponBone = b;
             }
         }
 
@@ -183,8 +212,15 @@ public class BotTownFrameBenchmark
         }
         else
         {
+            foreach (var tex in litTextures)
+            {
+                RL.UnloadTexture(tex);
+            }
+
+            lighting?.Dispose();
             RL.UnloadModelAnimations(heroClips, heroClipCount);
             RL.UnloadModel(hero);
+            RL.UnloadModel(sword);
             RL.CloseWindow();
             host.Dispose();
         }
@@ -198,6 +234,7 @@ public class BotTownFrameBenchmark
     {
         Walk(null);
         frame++;
+        lighting!.Upload();
         RL.BeginDrawing();
         RL.ClearBackground(new RaylibColor(120, 170, 230, 255));
         Rlgl.DisableBackfaceCulling();
@@ -205,34 +242,74 @@ public class BotTownFrameBenchmark
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.WorldToCameraMatrix));
         Rlgl.EnableDepthTest();
-        foreach (var (mesh, material, model) in bareTown)
+        foreach (var (mesh, _, material, model) in bareTown)
+        {
+            RL.DrawMesh(mesh, material, model);
+        }
+
+        // Each figure its own pose, placed as ours are: the GLB's model mirrored in Z, turned, then moved.
+        var run = heroClips[runClip];
+        for (var m = 0; m < hero.MaterialCount; m++)
+        {
+            hero.Materials[m].Shader = lighting.Shader;
+        }
+
+        for (var i = 0; i < Bots; i++)
+        {
+            var pose = (frame + (i * 7)) % Math.Max(1, run.FrameCount);
+            RL.UpdateModelAnimation(hero, run, pose);
+            var figure = Mirror * Matrix4x4.CreateFromAxisAngle(MathUtil.Up, Heading(i) * FloatMath.PI / 180f) * Matrix4x4.CreateTranslation(Position(i));
+            var place = Matrix4x4.Transpose(figure);
+            for (var m = 0; m < hero.MeshCount; m++)
+            {
+                RL.DrawMesh(hero.Meshes[m], hero.Materials[hero.MeshMaterial[m]], place);
+            }
+
+            if (weaponBone >= 0)
+            {
+                var hand = run.FramePoses[pose][weaponBone];
+                var held = Matrix4x4.CreateScale(hand.Scale) * Matrix4x4.CreateFromQuaternion(hand.Rotation) * Matrix4x4.CreateTranslation(hand.Translation) * figure;
+                for (var m = 0; m < sword.MeshCount; m++)
+                {
+                    RL.DrawMesh(sword.Meshes[m], sword.Materials[sword.MeshMaterial[m]], Matrix4x4.Transpose(held));
+                }
+            }
+        }
+
+        HeadBars();
+    }
+
+    [Benchmark]
+    public unsafe void BareUnlitFrame()
+    {
+        Walk(null);
+        frame++;
+        RL.BeginDrawing();
+        RL.ClearBackground(new RaylibColor(120, 170, 230, 255));
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.WorldToCameraMatrix));
+        Rlgl.EnableDepthTest();
+        foreach (var (mesh, material, _, model) in bareTown)
         {
             RL.DrawMesh(mesh, material, model);
         }
 
         // Each figure its own pose: raylib poses the shared model on the CPU before every draw.
         var run = heroClips[runClip];
+        for (var m = 0; m < hero.MaterialCount; m++)
+        {
+            hero.Materials[m].Shader = plainShader;
+        }
+
         for (var i = 0; i < Bots; i++)
         {
             RL.UpdateModelAnimation(hero, run, (frame + (i * 7)) % Math.Max(1, run.FrameCount));
             RL.DrawModelEx(hero, Position(i), MathUtil.Up, Heading(i), Vector3.One, RaylibColor.White);
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, 1280, 720, 0, -1, 1)));
-        for (var i = 0; i < Bots; i++)
-        {
-            var p = cam.WorldToScreenPoint(Position(i) + new Vector3(0, 2.3f, 0));
-            var x = (int)p.X;
-            var y = 720 - (int)p.Y;
-            RL.DrawText(names[i], x - (RL.MeasureText(names[i], 18) / 2), y - 36, 18, RaylibColor.White);
-            RL.DrawRectangle(x - 50, y - 10, 100, 8, RaylibColor.DarkGray);
-            RL.DrawRectangle(x - 50, y - 10, 40 + (i % 60), 8, RaylibColor.Red);
-        }
-
-        RL.EndDrawing();
+        HeadBars();
     }
 
     [Benchmark]
@@ -260,6 +337,25 @@ public class BotTownFrameBenchmark
     }
 
     private bool? lightsShadows;
+
+    private void HeadBars()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, 1280, 720, 0, -1, 1)));
+        for (var i = 0; i < Bots; i++)
+        {
+            var p = cam.WorldToScreenPoint(Position(i) + new Vector3(0, 2.3f, 0));
+            var x = (int)p.X;
+            var y = 720 - (int)p.Y;
+            RL.DrawText(names[i], x - (RL.MeasureText(names[i], 18) / 2), y - 36, 18, RaylibColor.White);
+            RL.DrawRectangle(x - 50, y - 10, 100, 8, RaylibColor.DarkGray);
+            RL.DrawRectangle(x - 50, y - 10, 40 + (i % 60), 8, RaylibColor.Red);
+        }
+
+        RL.EndDrawing();
+    }
 
     private void LoadTown()
     {
@@ -317,6 +413,37 @@ public class BotTownFrameBenchmark
         {
             moved[i].SetPositionAndRotation(Position(i), Quaternion.CreateFromAxisAngle(MathUtil.Up, Heading(i) * FloatMath.PI / 180f));
         }
+    }
+
+    /// <summary>Our material drawn by the lit program (unless it is unlit), with its texture and colour.</summary>
+    private unsafe Raylib_cs.Material LitMaterial(Tarnveil.Engine.Material? ours, Dictionary<Tarnveil.Engine.Material, Raylib_cs.Material> made)
+    {
+        if (ours is not null && made.TryGetValue(ours, out var found))
+        {
+            return found;
+        }
+
+        var material = RL.LoadMaterialDefault();
+        if (!(ours?.Shader.Name.StartsWith("Unlit/", StringComparison.Ordinal) ?? false))
+        {
+            material.Shader = lighting!.Shader;
+        }
+
+        if (ours?.MainTexture is Texture2D { Pixels.Length: > 0 } tex)
+        {
+            var gpu = BareLighting.LoadTexture(tex);
+            litTextures.Add(gpu);
+            material.Maps[0].Texture = gpu;
+        }
+
+        var (r, g, b, _) = (ours?.Color ?? Tarnveil.Engine.Color.White).ToBytes();
+        material.Maps[0].Color = new RaylibColor(r, g, b, (byte)255);
+        if (ours is not null)
+        {
+            made[ours] = material;
+        }
+
+        return material;
     }
 
     /// <summary>One submesh as a raylib mesh: indexed where 16-bit indices reach, else one vertex per corner.</summary>
