@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnveil.Engine;
+using Tarnveil.Engine.Tests.Core;
 using Tarnveil.Engine.Tests.Rendering;
 
 namespace Tarnveil.Engine.Tests.Input;
@@ -75,15 +76,7 @@ public class InputTests
 
         Engine.Input.MultiTouchEnabled = true;
         Round();
-        var rounds = new List<long>();
-        for (var round = 0; round < 6; round++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Round();
-            rounds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        Assert.Equal(0, rounds.Skip(2).Min());
+        Assert.Equal(0, Garbage.OfSteadyRound(Round));
         Assert.Equal(2 * 3 * 7, ended);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnveil.Engine;
+using Tarnveil.Engine.Tests.Core;
 
 namespace Tarnveil.Engine.Tests.Navigation;
 
@@ -237,16 +238,7 @@ public sealed class NavMeshTests
             }
         }
 
-        // The runtime may allocate while it recompiles hot code during the first rounds; a steady round allocates nothing.
-        var rounds = new List<long>();
-        for (var round = 0; round < 8; round++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Run();
-            rounds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        Assert.Equal(0, rounds.Skip(2).Min());
+        Assert.Equal(0, Garbage.OfSteadyRound(Run, rounds: 8));
     }
 
     internal static void AssertOnMesh(NavMesh mesh, NavPath path)

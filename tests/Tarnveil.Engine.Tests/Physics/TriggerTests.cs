@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnveil.Engine;
+using Tarnveil.Engine.Tests.Core;
 
 namespace Tarnveil.Engine.Tests.Physics;
 
@@ -110,15 +111,7 @@ public sealed class TriggerTests : IDisposable
         }
 
         Round();
-        var rounds = new List<long>();
-        for (var round = 0; round < 6; round++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Round();
-            rounds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        Assert.Equal(0, rounds.Skip(2).Min());
+        Assert.Equal(0, Garbage.OfSteadyRound(Round));
         Assert.Equal(count.Enters, count.Exits + CollisionWorld.Of(host).TriggerPairCount);
         Assert.True(count.Enters > 20 && count.Stays > count.Enters, $"{count.Enters} enters, {count.Stays} stays");
     }
