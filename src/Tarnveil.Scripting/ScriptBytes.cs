@@ -29,5 +29,5 @@ public readonly struct ScriptBytes
 
     public byte[] ToArray() => Span.ToArray();
 
-    internal LuaValue ToLua() => LuaByteString.FromBytes(Span);
+    internal LuaValue ToScriptValue() => LuaByteString.FromBytes(Span);
 }

@@ -119,7 +119,7 @@ internal sealed unsafe class BareLighting : IDisposable
 
     public void Upload()
     {
-        var sunDir = sun?.Transform.Forward ?? -Vector3.UnitY;
+        var sunDir = sun?.Transform.Forward ?? -MathUtil.Up;
         var sunRgb = sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
         var amb = EngineHost.Current!.ActiveScene.RenderSettings.AmbientLight;
         RL.SetShaderValue(Shader, sunDirection, sunDir, ShaderUniformDataType.Vec3);

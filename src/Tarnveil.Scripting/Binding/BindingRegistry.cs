@@ -144,7 +144,7 @@ internal sealed class BindingRegistry
             case LuaTable table: return table;
             case LuaFunction function: return function;
             case byte[] bytes: return LuaByteString.FromBytes(bytes);
-            case ScriptBytes run: return run.ToLua();
+            case ScriptBytes run: return run.ToScriptValue();
             case ScriptTable table: return table.Table;
             case ScriptCallback callback: return callback.Function is { } fn ? fn : LuaValue.Nil;
             case Enum e: return Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture);

@@ -37,7 +37,7 @@ internal static class ValueConverter<T>
             case ValueKind.SByte: return Unsafe.As<T, sbyte>(ref value);
             case ValueKind.Boolean: return Unsafe.As<T, bool>(ref value);
             case ValueKind.Enum: return EnumToNumber(ref value);
-            case ValueKind.ScriptBytes: return Unsafe.As<T, ScriptBytes>(ref value).ToLua();
+            case ValueKind.ScriptBytes: return Unsafe.As<T, ScriptBytes>(ref value).ToScriptValue();
             case ValueKind.Value: return host.Registry.BoxValue(value);
             default: return value is null ? LuaValue.Nil : host.Registry.FromObject(value);
         }

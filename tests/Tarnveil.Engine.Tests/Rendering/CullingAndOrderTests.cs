@@ -32,7 +32,7 @@ public class CullingAndOrderTests
             var o = Cube(c.Name);
             o.Transform.Position = c.At;
             o.Transform.LocalScale = c.Scale;
-            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, c.Turn * FloatMath.PI / 180);
+            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.Up, c.Turn * FloatMath.PI / 180);
         }
 
         scope.Host.Step();
@@ -67,7 +67,7 @@ public class CullingAndOrderTests
         Assert.Equal(["Child", "Reshaped", "Waving"], Drawn(scope).Order());
 
         parent.Transform.LocalScale = new Vector3(1, 1, 0.01f);
-        parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, FloatMath.PI);
+        parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.Up, FloatMath.PI);
         child.Transform.LocalPosition = new Vector3(0, 0, 2000);
         scope.Host.Step();
         Assert.DoesNotContain("Child", Drawn(scope));

@@ -60,7 +60,7 @@ public sealed class PbTests : IDisposable
             var message = new RandomMessages(seed).Make<Everything>();
             host.SetGlobal("wire", message.ToByteArray());
             var result = Run($"""
-                local want = {RandomMessages.ToLua(message)}
+                local want = {RandomMessages.AsScriptTable(message)}
                 local got = pb.decode("tarnveil.test.Everything", wire)
                 local same, where = deepEqual(got, want)
                 return same, where, pb.tohex(pb.encode("tarnveil.test.Everything", want)), pb.tohex(pb.encode(".tarnveil.test.Everything", got)),
@@ -78,7 +78,7 @@ public sealed class PbTests : IDisposable
             var legacy = new RandomMessages(seed).Make<Legacy>();
             host.SetGlobal("wire", legacy.ToByteArray());
             var result = Run($"""
-                local want = {RandomMessages.ToLua(legacy)}
+                local want = {RandomMessages.AsScriptTable(legacy)}
                 local got = pb.decode("tarnveil.test.Legacy", wire)
                 local same, where = deepEqual(got, want)
                 return same, where, pb.tohex(pb.encode("tarnveil.test.Legacy", got))

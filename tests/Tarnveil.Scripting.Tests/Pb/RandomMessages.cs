@@ -90,7 +90,7 @@ internal sealed class RandomMessages(int seed)
     private T Pick<T>(params T[] choices) => choices[random.Next(choices.Length)];
 
     /// <summary>The message as a Lua table constructor, with every scalar written out as decoding fills it in.</summary>
-    public static string ToLua(IMessage message)
+    public static string AsScriptTable(IMessage message)
     {
         var output = new StringBuilder();
         WriteMessage(output, message);
