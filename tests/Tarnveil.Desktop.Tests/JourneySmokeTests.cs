@@ -1,7 +1,5 @@
 using StbImageSharp;
-using Tarnveil.DevServer;
 using Tarnveil.DevServer.Game;
-using Tarnveil.Pack;
 using static Tarnveil.Desktop.Tests.ShellBootSmokeTests;
 
 namespace Tarnveil.Desktop.Tests;
@@ -23,13 +21,7 @@ public class JourneySmokeTests
         try
         {
             var app = PackedCopy(dir.FullName);
-            await using var http = new DevHttpServer(new DevHttpServerOptions
-            {
-                UpdateRoot = Path.Combine(app, ContentPacker.UpdateFolderName),
-                WebRoot = Path.Combine(DesktopProcess.RepoRoot, "content", "web"),
-                VoiceRoot = Path.Combine(dir.FullName, "voice"),
-            });
-            await http.StartAsync();
+            await using var http = await StartWebServer(app, dir.FullName);
             await using var game = GameServer.StartNew(new GameServerOptions { Bots = 3, Log = _ => { } });
             var shots = Path.Combine(dir.FullName, "shots");
 

@@ -1,7 +1,5 @@
 using StbImageSharp;
-using Tarnveil.DevServer;
 using Tarnveil.DevServer.Game;
-using Tarnveil.Pack;
 using static Tarnveil.Desktop.Tests.ShellBootSmokeTests;
 
 namespace Tarnveil.Desktop.Tests;
@@ -16,13 +14,7 @@ public class ScriptScreenSmokeTests
         try
         {
             var app = PackedCopy(dir.FullName);
-            await using var http = new DevHttpServer(new DevHttpServerOptions
-            {
-                UpdateRoot = Path.Combine(app, ContentPacker.UpdateFolderName),
-                WebRoot = Path.Combine(DesktopProcess.RepoRoot, "content", "web"),
-                VoiceRoot = Path.Combine(dir.FullName, "voice"),
-            });
-            await http.StartAsync();
+            await using var http = await StartWebServer(app, dir.FullName);
             await using var game = GameServer.StartNew(new GameServerOptions { Bots = 0, Log = _ => { } });
             string Shot(string name) => Path.Combine(dir.FullName, name + ".png");
 

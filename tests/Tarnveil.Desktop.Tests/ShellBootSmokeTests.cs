@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using StbImageSharp;
+using Tarnveil.DevServer;
 using Tarnveil.Pack;
 
 namespace Tarnveil.Desktop.Tests;
@@ -145,6 +146,19 @@ public class ShellBootSmokeTests
         {
             dir.Delete(true);
         }
+    }
+
+    /// <summary>The dev web server for a packed copy: its update folder, the demo's web pages and a voice folder under <paramref name="root"/>.</summary>
+    internal static async Task<DevHttpServer> StartWebServer(string app, string root)
+    {
+        var http = new DevHttpServer(new DevHttpServerOptions
+        {
+            UpdateRoot = Path.Combine(app, ContentPacker.UpdateFolderName),
+            WebRoot = Path.Combine(DesktopProcess.RepoRoot, "content", "web"),
+            VoiceRoot = Path.Combine(root, "voice"),
+        });
+        await http.StartAsync();
+        return http;
     }
 
     /// <summary>

@@ -235,13 +235,7 @@ public class BotTownFrameBenchmark
         Walk(null);
         frame++;
         lighting!.Upload();
-        RL.BeginDrawing();
-        RL.ClearBackground(new RaylibColor(120, 170, 230, 255));
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.WorldToCameraMatrix));
-        Rlgl.EnableDepthTest();
+        BeginBareFrame();
         foreach (var (mesh, _, material, model) in bareTown)
         {
             RL.DrawMesh(mesh, material, model);
@@ -279,11 +273,8 @@ public class BotTownFrameBenchmark
         HeadBars();
     }
 
-    [Benchmark]
-    public unsafe void BareUnlitFrame()
+    private void BeginBareFrame()
     {
-        Walk(null);
-        frame++;
         RL.BeginDrawing();
         RL.ClearBackground(new RaylibColor(120, 170, 230, 255));
         Rlgl.DisableBackfaceCulling();
@@ -291,6 +282,14 @@ public class BotTownFrameBenchmark
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.WorldToCameraMatrix));
         Rlgl.EnableDepthTest();
+    }
+
+    [Benchmark]
+    public unsafe void BareUnlitFrame()
+    {
+        Walk(null);
+        frame++;
+        BeginBareFrame();
         foreach (var (mesh, material, _, model) in bareTown)
         {
             RL.DrawMesh(mesh, material, model);
